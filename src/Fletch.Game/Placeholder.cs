@@ -1,0 +1,2 @@
+namespace Fletch.Game;
+internal static class Placeholder { }

@@ -1,0 +1,2 @@
+namespace Fletch.Platform;
+internal static class Placeholder { }
