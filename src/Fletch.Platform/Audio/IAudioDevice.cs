@@ -1,0 +1,21 @@
+namespace Fletch.Platform;
+
+/// <summary>What the desktop's sound output does for audio sources. Headless, nothing plays.</summary>
+public interface IAudioDevice
+{
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    void SetVolume(AudioSource source, float volume);
+    /// <summary>Called once per frame so streams can be fed.</summary>
+    void Update();
+}
+
+/// <summary>The silent device: used headless and when no sound output can be opened.</summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    public static readonly SilentAudioDevice Instance = new();
+    public void Play(AudioSource source) { }
+    public void Stop(AudioSource source) { }
+    public void SetVolume(AudioSource source, float volume) { }
+    public void Update() { }
+}

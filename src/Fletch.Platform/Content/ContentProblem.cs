@@ -1,0 +1,22 @@
+namespace Fletch.Platform;
+
+/// <summary>One problem with a content file: which file, which object, which field, what was expected and what was found.</summary>
+public sealed record ContentProblem(string File, string ObjectPath, string Field, string Expected, string Found)
+{
+    public override string ToString()
+    {
+        var where = string.IsNullOrEmpty(ObjectPath) ? "" : $" object '{ObjectPath}'";
+        var field = string.IsNullOrEmpty(Field) ? "" : $" field '{Field}'";
+        return $"{File}:{where}{field}: expected {Expected}, found {Found}";
+    }
+}
+
+/// <summary>Content that cannot be loaded; carries every problem found in the file.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(IReadOnlyList<ContentProblem> problems)
+        : base(problems.Count == 1 ? problems[0].ToString() : string.Join(Environment.NewLine, problems))
+        => Problems = problems;
+
+    public IReadOnlyList<ContentProblem> Problems { get; }
+}

@@ -1,0 +1,311 @@
+using System.Numerics;
+
+namespace Fletch.Platform;
+
+/// <summary>
+/// A node of the scene: name, tag, active flag, parent and ordered children, a local placement
+/// (position, Euler rotation in degrees, scale) and components. The world placement is a real
+/// 3D affine map through the parents; a zero z scale flattens only z, and a negative x scale
+/// mirrors the object together with its children and trigger areas.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private Vector3 _localPosition;
+    private Vector3 _localRotation;
+    private Quaternion _localQuaternion = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+    private bool _activeSelf = true;
+
+    internal SceneObject(Runtime runtime, string name, long creationIndex)
+    {
+        Runtime = runtime;
+        Name = name;
+        CreationIndex = creationIndex;
+    }
+
+    public Runtime Runtime { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Creation order over the life of the runtime; lookups and contacts order by it.</summary>
+    public long CreationIndex { get; }
+
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>True once the object has been removed from the scene (at the end of a frame, or at once).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Destruction was asked for and takes effect at the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>Kept when another scene loads (set on the root of its tree).</summary>
+    public bool KeptAcrossLoads { get; internal set; }
+
+    /// <summary>True when <paramref name="o"/> names an object still in the scene.</summary>
+    public static bool Live(SceneObject? o) => o is not null && !o.IsDestroyed;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+                if (!o._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool active) => _activeSelf = active;
+
+    // ---- placement -------------------------------------------------------------------
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    /// <summary>Local rotation as Euler degrees (applied z, then x, then y).</summary>
+    public Vector3 LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; _localQuaternion = Placement.ToQuaternion(value); MarkDirty(); }
+    }
+
+    public Quaternion LocalQuaternion
+    {
+        get => _localQuaternion;
+        set { _localQuaternion = Quaternion.Normalize(value); _localRotation = Placement.ToEuler(_localQuaternion); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>The affine map from this object's local space to the world (row vectors: p * M).</summary>
+    public ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_worldDirty) RebuildWorld();
+            return ref _world;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            if (_worldDirty) RebuildWorld();
+            return _world.Translation;
+        }
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World rotation: the parents' rotations composed, scale ignored.</summary>
+    public Quaternion WorldQuaternion
+    {
+        get
+        {
+            var q = _localQuaternion;
+            for (var p = Parent; p is not null; p = p.Parent) q = Quaternion.Concatenate(q, p._localQuaternion);
+            return q;
+        }
+        set
+        {
+            LocalQuaternion = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.WorldQuaternion));
+        }
+    }
+
+    /// <summary>World rotation as Euler degrees.</summary>
+    public Vector3 Rotation
+    {
+        get => Parent is null ? _localRotation : Placement.ToEuler(WorldQuaternion);
+        set
+        {
+            if (Parent is null) LocalRotation = value;
+            else WorldQuaternion = Placement.ToQuaternion(value);
+        }
+    }
+
+    /// <summary>The product of the local scales up the chain (exact for the axis-aligned case).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = Parent; p is not null; p = p.Parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    /// <summary>World point to local space. Axes whose scale is zero map to 0 rather than failing.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        if (Parent is not null) world = Parent.InverseTransformPoint(world);
+        var p = Vector3.Transform(world - _localPosition, Quaternion.Inverse(_localQuaternion));
+        return new Vector3(SafeDiv(p.X, _localScale.X), SafeDiv(p.Y, _localScale.Y), SafeDiv(p.Z, _localScale.Z));
+    }
+
+    private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+
+    private void MarkDirty()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyTree();
+    }
+
+    private void MarkDirtyTree()
+    {
+        _worldDirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyTree();
+    }
+
+    private void RebuildWorld()
+    {
+        var local = Matrix4x4.CreateScale(_localScale)
+            * Matrix4x4.CreateFromQuaternion(_localQuaternion)
+            * Matrix4x4.CreateTranslation(_localPosition);
+        _world = Parent is null ? local : local * Parent.WorldMatrix;
+        _worldDirty = false;
+    }
+
+    // ---- hierarchy -------------------------------------------------------------------
+
+    /// <summary>
+    /// Moves this object under <paramref name="parent"/> (null: the top level). With
+    /// <paramref name="keepWorld"/> the world placement stays; otherwise the local placement
+    /// stays and the object moves with its new parent.
+    /// </summary>
+    public void SetParent(SceneObject? parent, bool keepWorld)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
+
+        Vector3 worldPos = default, lossy = default;
+        Quaternion worldRot = default;
+        if (keepWorld)
+        {
+            worldPos = Position;
+            worldRot = WorldQuaternion;
+            lossy = LossyScale;
+        }
+
+        Parent?._children.Remove(this);
+        bool wasRoot = Parent is null;
+        Parent = parent;
+        parent?._children.Add(this);
+        Runtime.OnReparented(this, wasRoot);
+
+        if (keepWorld)
+        {
+            if (parent is null)
+            {
+                _localPosition = worldPos;
+                _localQuaternion = worldRot;
+                _localScale = lossy;
+            }
+            else
+            {
+                _localPosition = parent.InverseTransformPoint(worldPos);
+                _localQuaternion = Quaternion.Normalize(Quaternion.Concatenate(worldRot, Quaternion.Inverse(parent.WorldQuaternion)));
+                var ps = parent.LossyScale;
+                _localScale = new Vector3(SafeDiv(lossy.X, ps.X), SafeDiv(lossy.Y, ps.Y), SafeDiv(lossy.Z, ps.Z));
+            }
+            _localRotation = Placement.ToEuler(_localQuaternion);
+        }
+        MarkDirtyTree();
+    }
+
+    internal void AttachChildRaw(SceneObject child)
+    {
+        child.Parent = this;
+        _children.Add(child);
+        child.MarkDirtyTree();
+    }
+
+    internal void DetachFromParentRaw()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    public SceneObject Root
+    {
+        get
+        {
+            var o = this;
+            while (o.Parent is not null) o = o.Parent;
+            return o;
+        }
+    }
+
+    /// <summary>Slash-separated path from the top level, for messages.</summary>
+    public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+
+    // ---- components ------------------------------------------------------------------
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsRemoved) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (type.IsInstanceOfType(_components[i]) && !_components[i].IsRemoved) return _components[i];
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i].GetComponentInChildren<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Adds a component at run time; a behaviour's creation handler runs at once.</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        Runtime.OnComponentAdded(c, runCreation: true);
+        return c;
+    }
+
+    internal void AttachComponent(Component c)
+    {
+        c.Object = this;
+        _components.Add(c);
+    }
+
+    internal void RemoveComponentRaw(Component c) => _components.Remove(c);
+
+    /// <summary>
+    /// Calls every public method named <paramref name="message"/> taking one argument on this
+    /// object's behaviours. No receiver is not an error.
+    /// </summary>
+    public void SendMessage(string message, object? argument) => Runtime.Messages.Send(this, message, argument);
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,16 @@
+namespace Fletch.Platform;
+
+/// <summary>An interface picture filling its rectangle. Images never block presses.</summary>
+public sealed class Image : Component
+{
+    public Sprite? sprite;
+    public Colour32 colour = Colour32.White;
+    /// <summary>Keep the sprite's aspect inside the rectangle instead of stretching it.</summary>
+    public bool preserveAspect;
+
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set => sprite = value;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Fletch.Platform;
+
+/// <summary>
+/// Where an interface element sits, in reference units. Its pivot stands at the anchor point of
+/// the parent's rectangle plus the object's local position; <see cref="size"/> times the local
+/// scale gives its extent. Anchors keep edges at edges on other aspects: an element anchored at
+/// (1, 1) stays in the top-right corner. A stretched element fills its parent.
+/// </summary>
+public sealed class RectPlacement : Component
+{
+    public Vector2 anchor = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 size = new(100f, 100f);
+    public bool stretch;
+
+    /// <summary>Width and height in reference units.</summary>
+    public Vector2 Size
+    {
+        get => size;
+        set => size = value;
+    }
+
+    /// <summary>The local position (reference units from the anchor point).</summary>
+    public Vector3 LocalPosition
+    {
+        get => Object.LocalPosition;
+        set => Object.LocalPosition = value;
+    }
+
+    /// <summary>This element's rectangle in the canvas's reference units.</summary>
+    public Rect WorldRect
+    {
+        get
+        {
+            var parentRect = ParentRect(Object.Parent);
+            if (stretch) return parentRect;
+            var scale = Object.LocalScale;
+            float w = size.X * MathF.Abs(scale.X), h = size.Y * MathF.Abs(scale.Y);
+            var lp = Object.LocalPosition;
+            float px = parentRect.X + anchor.X * parentRect.Width + lp.X;
+            float py = parentRect.Y + anchor.Y * parentRect.Height + lp.Y;
+            return new Rect(px - pivot.X * w, py - pivot.Y * h, w, h);
+        }
+    }
+
+    private Rect ParentRect(SceneObject? parent)
+    {
+        if (parent is null) return Canvas.RectFor(Runtime.Screen);
+        var rp = parent.GetComponent<RectPlacement>();
+        if (rp is not null) return rp.WorldRect;
+        if (parent.GetComponent<Canvas>() is not null) return Canvas.RectFor(Runtime.Screen);
+        return ParentRect(parent.Parent);
+    }
+
+    /// <summary>The rectangle in logical window pixels (origin bottom-left).</summary>
+    public Rect ScreenRect => WorldRect.Scaled(Canvas.ScaleFor(Runtime.Screen));
+}

@@ -1,0 +1,25 @@
+namespace Fletch.Platform;
+
+public enum TextAlign
+{
+    Left,
+    Centre,
+    Right,
+}
+
+/// <summary>Text drawn in its rectangle; sizes in reference units. Labels never block presses.</summary>
+public sealed class TextLabel : Component
+{
+    public string text = "";
+    public float fontSize = 36f;
+    public Colour32 colour = Colour32.White;
+    public TextAlign align = TextAlign.Centre;
+    /// <summary>Outline drawn around the glyphs for legibility over busy art; transparent for none.</summary>
+    public Colour32 outline = new(43, 45, 66, 255);
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Fletch.Platform;
+
+[Flags]
+public enum Freeze
+{
+    None = 0,
+    PositionX = 1,
+    PositionY = 2,
+    Rotation = 4,
+    All = PositionX | PositionY | Rotation,
+}
+
+/// <summary>
+/// A body moved by the physics steps: velocity from gravity and forces, then position. Kinematic
+/// bodies are never moved by physics. A frozen axis keeps velocity 0; writing the transform still
+/// moves frozen and kinematic bodies.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    public const float Gravity = 9.81f;
+
+    private Vector2 _velocity;
+    private Vector2 _pendingForce;
+
+    public bool kinematic;
+    public float gravityScale = 1f;
+    public float mass = 1f;
+    public Freeze constraints;
+
+    public bool IsKinematic
+    {
+        get => kinematic;
+        set => kinematic = value;
+    }
+
+    public Vector2 Velocity
+    {
+        get => _velocity;
+        set => _velocity = ApplyConstraints(value);
+    }
+
+    /// <summary>
+    /// Adds a force given in the body's own axes. It is turned into world axes now, from the
+    /// object's world rotation at this moment, and added at the next physics step only
+    /// (velocity changes by force x step / mass). Calls before one step add up.
+    /// </summary>
+    public void AddRelativeForce(Vector2 force)
+    {
+        var world = Vector3.Transform(new Vector3(force, 0f), Object.WorldQuaternion);
+        _pendingForce += new Vector2(world.X, world.Y);
+    }
+
+    /// <summary>Adds a force in world axes for the next physics step.</summary>
+    public void AddForce(Vector2 force) => _pendingForce += force;
+
+    private Vector2 ApplyConstraints(Vector2 v)
+    {
+        if ((constraints & Freeze.PositionX) != 0) v.X = 0f;
+        if ((constraints & Freeze.PositionY) != 0) v.Y = 0f;
+        return v;
+    }
+
+    internal void Step(float dt)
+    {
+        var force = _pendingForce;
+        _pendingForce = Vector2.Zero;
+        if (kinematic) return;
+        float m = mass > 0f ? mass : 1f;
+        var v = _velocity;
+        v.Y -= Gravity * gravityScale * dt;
+        v += force * (dt / m);
+        _velocity = ApplyConstraints(v);
+        if (_velocity != Vector2.Zero)
+        {
+            var p = Object.Position;
+            Object.Position = new Vector3(p.X + _velocity.X * dt, p.Y + _velocity.Y * dt, p.Z);
+        }
+    }
+
+    internal override void Attached() => Runtime.Physics.Add(this);
+    internal override void Detached() => Runtime.Physics.Remove(this);
+}

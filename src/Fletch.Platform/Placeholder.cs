@@ -1,2 +1,0 @@
-namespace Fletch.Platform;
-internal static class Placeholder { }
