@@ -137,6 +137,16 @@ public sealed class ContentLibrary
         return t;
     }
 
+    /// <summary>Every sprite read so far (the scenes and templates loaded reach theirs).</summary>
+    public IEnumerable<Sprite> LoadedSprites
+    {
+        get
+        {
+            foreach (var s in _sprites.Values)
+                if (s is not null) yield return s;
+        }
+    }
+
     /// <summary>A sprite by resource path; null when there is no such SVG. A broken SVG throws.</summary>
     public Sprite? LoadSprite(string path)
     {

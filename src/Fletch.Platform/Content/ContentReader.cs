@@ -13,7 +13,7 @@ internal sealed class ContentReader
     public static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
-        { "name", "tag", "active", "position", "rotation", "scale", "components", "children" };
+        { "name", "tag", "active", "position", "rotation", "scale", "components", "children", "template" };
 
     private readonly ContentLibrary _library;
     private readonly string _file;
@@ -130,8 +130,19 @@ internal sealed class ContentReader
         }
         var spec = new ObjectSpec();
         string name = "";
+        if (el.TryGetProperty("template", out var tpl))
+        {
+            var v = ReadValue(tpl, typeof(Template), parentPath == "" ? "(top level)" : parentPath, "template");
+            if (v is ConstantValue { Value: Template t }) spec.Instance = t;
+            else return null;
+        }
         if (el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(n.GetString()))
+        {
             name = n.GetString()!;
+            spec.HasName = true;
+        }
+        else if (spec.Instance is not null && !el.TryGetProperty("name", out _))
+            name = spec.Instance.Root.Name;
         else
             Problem(parentPath == "" ? "(top level)" : parentPath, "name", "a non-empty text", el.TryGetProperty("name", out n) ? Describe(n) : "none");
         spec.Name = name;
@@ -145,17 +156,30 @@ internal sealed class ContentReader
         }
         if (el.TryGetProperty("tag", out var tag))
         {
-            if (tag.ValueKind == JsonValueKind.String) spec.Tag = tag.GetString()!;
+            if (tag.ValueKind == JsonValueKind.String) { spec.Tag = tag.GetString()!; spec.HasTag = true; }
             else Problem(path, "tag", "a text", Describe(tag));
         }
         if (el.TryGetProperty("active", out var active))
         {
-            if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) spec.Active = active.GetBoolean();
+            if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) { spec.Active = active.GetBoolean(); spec.HasActive = true; }
             else Problem(path, "active", "true or false", Describe(active));
         }
-        if (el.TryGetProperty("position", out var pos) && TryVector(pos, out var v3, path, "position")) spec.Position = v3;
-        if (el.TryGetProperty("rotation", out var rot) && TryVector(rot, out v3, path, "rotation")) spec.Rotation = v3;
-        if (el.TryGetProperty("scale", out var sc) && TryVector(sc, out v3, path, "scale")) spec.Scale = v3;
+        if (el.TryGetProperty("position", out var pos) && TryVector(pos, out var v3, path, "position")) { spec.Position = v3; spec.HasPosition = true; }
+        if (el.TryGetProperty("rotation", out var rot) && TryVector(rot, out v3, path, "rotation")) { spec.Rotation = v3; spec.HasRotation = true; }
+        if (el.TryGetProperty("scale", out var sc) && TryVector(sc, out v3, path, "scale")) { spec.Scale = v3; spec.HasScale = true; }
+        if (spec.Instance is not null)
+        {
+            // An instance takes its parts from its template; it may only be placed, renamed, retagged or hidden.
+            if (el.TryGetProperty("components", out _)) Problem(path, "components", "no components on a template instance", "components");
+            if (el.TryGetProperty("children", out _)) Problem(path, "children", "no children on a template instance", "children");
+            var root = spec.Instance.Root;
+            if (!spec.HasTag) spec.Tag = root.Tag;
+            if (!spec.HasActive) spec.Active = root.Active;
+            if (!spec.HasPosition) spec.Position = root.Position;
+            if (!spec.HasRotation) spec.Rotation = root.Rotation;
+            if (!spec.HasScale) spec.Scale = root.Scale;
+            return spec;
+        }
 
         if (el.TryGetProperty("components", out var comps))
         {
@@ -444,6 +468,7 @@ internal sealed class ContentReader
 
     private static bool HasComponent(ObjectSpec spec, Type type)
     {
+        if (spec.Instance is not null) spec = spec.Instance.Root;
         foreach (var c in spec.Components)
             if (type.IsAssignableFrom(c.Type)) return true;
         return false;

@@ -15,6 +15,14 @@ public sealed class ObjectSpec
     public readonly List<ObjectSpec> Children = new();
     /// <summary>Slash path inside its file, for messages.</summary>
     public string PathInFile = "";
+
+    /// <summary>
+    /// Set when the object is an instance of a template ("template": "PATH" in the file): it is
+    /// built from the template, and only the placement, name, tag and active flag given here
+    /// replace the template's.
+    /// </summary>
+    public Template? Instance;
+    public bool HasName, HasTag, HasActive, HasPosition, HasRotation, HasScale;
 }
 
 public sealed class ComponentSpec

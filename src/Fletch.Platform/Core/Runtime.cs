@@ -250,6 +250,22 @@ public sealed class Runtime
 
     private SceneObject Build(ObjectSpec spec, SceneObject? parent, FileScope scope, List<Behaviour> creations)
     {
+        if (spec.Instance is not null)
+        {
+            // A template instance resolves its own references among its own objects.
+            var inner = new FileScope();
+            var inst = Build(spec.Instance.Root, null, inner, creations);
+            inner.Roots.Add(inst);
+            BindFields(inner);
+            inst.Name = spec.Name;
+            inst.Tag = spec.Tag;
+            inst.SetActive(spec.Active);
+            inst.LocalPosition = spec.Position;
+            inst.LocalRotation = spec.Rotation;
+            inst.LocalScale = spec.Scale;
+            if (parent is not null) parent.AttachChildRaw(inst);
+            return inst;
+        }
         var o = new SceneObject(this, spec.Name, _nextObjectIndex++) { Tag = spec.Tag };
         o.SetActive(spec.Active);
         o.LocalPosition = spec.Position;
