@@ -1,0 +1,355 @@
+#!/usr/bin/env python3
+"""Writes the game's scene files (content/scenes/*.json).
+
+The four levels share their screens (HUD, pause, game over, win, dog shop), so the scenes are
+laid out here once and written as plain JSON that the game reads. Edit this file, run it, and
+commit both. `python3 tools/scenes.py --check` fails when a scene file differs from what this
+script writes (CI runs it).
+"""
+import json
+import os
+import sys
+
+ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "scenes")
+
+CREAM = "#FFF8E7ff"
+INK = "#2B2D42ff"
+GOLD = "#FFD23Fff"
+DIM = "#1B1D2Cb0"
+
+
+# ---- building blocks ----------------------------------------------------------------------
+
+def obj(name, pos=None, comps=(), children=(), tag=None, active=None, rot=None, scale=None):
+    o = {"name": name}
+    if tag is not None:
+        o["tag"] = tag
+    if active is not None:
+        o["active"] = active
+    if pos is not None:
+        o["position"] = list(pos) + ([0] if len(pos) == 2 else [])
+    if rot is not None:
+        o["rotation"] = rot
+    if scale is not None:
+        o["scale"] = scale
+    if comps:
+        o["components"] = list(comps)
+    if children:
+        o["children"] = list(children)
+    return o
+
+
+def instance(template, pos, name=None):
+    o = {"template": "@template:" + template, "position": list(pos) + ([0] if len(pos) == 2 else [])}
+    if name:
+        o["name"] = name
+    return o
+
+
+def sprite(path, order=0, colour=None):
+    c = {"type": "SpriteRenderer", "sprite": "@sprite:" + path, "sortingOrder": order}
+    if colour:
+        c["colour"] = colour
+    return c
+
+
+def area(size=None, radius=None, offset=None):
+    c = {"type": "TriggerArea"}
+    if radius is not None:
+        c["shape"] = "Circle"
+        c["radius"] = radius
+    else:
+        c["shape"] = "Box"
+        c["size"] = list(size)
+    if offset:
+        c["offset"] = list(offset)
+    return c
+
+
+def audio(clip=None, volume=None, loop=None):
+    c = {"type": "AudioSource"}
+    if clip:
+        c["clip"] = "@clip:" + clip
+    if volume is not None:
+        c["volume"] = volume
+    if loop is not None:
+        c["loop"] = loop
+    return c
+
+
+def rect(size, anchor=(0.5, 0.5), pivot=(0.5, 0.5), stretch=False):
+    c = {"type": "RectPlacement", "size": list(size)}
+    if tuple(anchor) != (0.5, 0.5):
+        c["anchor"] = list(anchor)
+    if tuple(pivot) != (0.5, 0.5):
+        c["pivot"] = list(pivot)
+    if stretch:
+        c["stretch"] = True
+    return c
+
+
+def image(path=None, colour=None, preserve=False):
+    c = {"type": "Image"}
+    if path:
+        c["sprite"] = "@sprite:" + path
+    if colour:
+        c["colour"] = colour
+    if preserve:
+        c["preserveAspect"] = True
+    return c
+
+
+def label_comp(text, size, colour=CREAM, align=None, outline=INK):
+    c = {"type": "TextLabel", "text": text, "fontSize": size, "colour": colour}
+    if align:
+        c["align"] = align
+    if outline != INK:
+        c["outline"] = outline
+    return c
+
+
+def ui(name, pos, size, comps=(), children=(), anchor=(0.5, 0.5), pivot=(0.5, 0.5), active=None, stretch=False):
+    return obj(name, pos=pos, comps=[rect(size, anchor, pivot, stretch)] + list(comps), children=children, active=active)
+
+
+def label(name, pos, size, text, font, colour=CREAM, align=None, anchor=(0.5, 0.5), pivot=(0.5, 0.5), outline=INK):
+    return ui(name, pos, size, [label_comp(text, font, colour, align, outline)], anchor=anchor, pivot=pivot)
+
+
+def button(name, pos, size, art, handler, target, arg=None, anchor=(0.5, 0.5), pivot=(0.5, 0.5), children=(), caption=None):
+    b = {"type": "Button", "handler": handler, "target": "#" + target}
+    if arg is not None:
+        b["arg"] = arg
+    kids = list(children)
+    if caption:
+        kids.append(label("Caption", (0, -size[1] * 0.5 - 16), (size[0] + 60, 34), caption, 26))
+    return ui(name, pos, size, [image(art), b], kids, anchor, pivot)
+
+
+def canvas(name, order, children, active=None):
+    return obj(name, comps=[{"type": "Canvas", "order": order}], children=children, active=active)
+
+
+def dim():
+    return ui("Dim", (0, 0), (0, 0), [image(colour=DIM)], stretch=True)
+
+
+def ribbon(colour, text, y, width=480):
+    return ui("Ribbon", (0, y), (width, width * 110 / 520), [image(f"art/ui/ribbon_{colour}")],
+              [label("Title", (0, 6), (width - 120, 60), text, 40)])
+
+
+# ---- shared level pieces ------------------------------------------------------------------
+
+def level_screens(level_index, has_next=True):
+    gm = "GameManager"
+    hud = canvas("HUD", 0, [
+        label("LevelText", (24, -14), (260, 54), f"Level {level_index}", 40, align="Left", anchor=(0, 1), pivot=(0, 1)),
+        ui("ArrowIcon", (28, -92), (92, 17), [image("bow and arrow/a1")], anchor=(0, 1), pivot=(0, 0.5)),
+        label("ArrowCountText", (130, -92), (140, 52), "0", 42, align="Left", anchor=(0, 1), pivot=(0, 0.5)),
+        ui("CoinIcon", (-262, -40), (48, 48), [image("art/ui/coin_icon")], anchor=(1, 1), pivot=(0, 0.5)),
+        label("ScoreText", (-204, -40), (110, 52), "0", 42, colour=GOLD, align="Left", anchor=(1, 1), pivot=(0, 0.5)),
+        button("PauseButton", (-16, -10), (84, 84), "art/ui/btn_pause", "OnPause", gm, anchor=(1, 1), pivot=(1, 1)),
+    ])
+    pause = canvas("PauseCanvas", 10, [
+        dim(),
+        ui("Panel", (0, -10), (640, 404), [image("art/ui/panel")], [
+            ribbon("green", "Paused", 196),
+            label("Hint", (0, 70), (520, 44), "Take a breath, hunter.", 30, colour=INK, outline="#00000000"),
+            button("Home", (-170, -40), (120, 120), "art/ui/btn_home", "Home", gm, caption="Home"),
+            button("Resume", (0, -40), (120, 120), "art/ui/btn_resume", "PlayBtn", gm, caption="Resume"),
+            button("Retry", (170, -40), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry"),
+        ]),
+    ], active=False)
+    gameover = canvas("GameOverCanvas", 11, [
+        dim(),
+        ui("Panel", (0, -10), (640, 404), [image("art/ui/panel")], [
+            ribbon("red", "Out of arrows!", 196),
+            label("Hint", (0, 70), (540, 44), "The birds got away this time.", 30, colour=INK, outline="#00000000"),
+            button("Home", (-100, -40), (120, 120), "art/ui/btn_home", "Home", gm, caption="Home"),
+            button("Retry", (100, -40), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry"),
+        ]),
+    ], active=False)
+    popup_buttons = [
+        button("Home", (-170 if has_next else -100, -60), (120, 120), "art/ui/btn_home", "Home", gm, caption="Home"),
+        button("Retry", (0 if has_next else 100, -60), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry"),
+    ]
+    if has_next:
+        popup_buttons.append(button("Next", (170, -60), (120, 120), "art/ui/btn_next", "OnNext", gm, caption="Next"))
+    win = canvas("WinCanvas", 12, [
+        dim(),
+        ui("Panel", (0, -10), (640, 404), [image("art/ui/panel")], [
+            ribbon("gold", "Level complete!", 196),
+            ui("Converter", (0, 0), (560, 280), children=[
+                label("Hint", (0, 74), (520, 40), "Arrows left become coins", 28, colour=INK, outline="#00000000"),
+                ui("ArrowIcon", (-150, 14), (92, 17), [image("bow and arrow/a1")]),
+                label("converterArrowText", (40, 14), (260, 56), "Arrow: 0", 40, align="Left"),
+                ui("CoinIcon", (-150, -58), (52, 52), [image("art/ui/coin_icon")]),
+                label("converterCoinText", (40, -58), (260, 56), "Coin: 0", 40, colour=GOLD, align="Left"),
+            ]),
+            ui("Popup", (0, 0), (560, 280), active=False, children=[
+                label("Hint", (0, 74), (520, 44), "Well shot! The coins are yours.", 30, colour=INK, outline="#00000000"),
+            ] + popup_buttons),
+        ]),
+    ], active=False)
+    return hud, pause, gameover, win
+
+
+def dog_shop():
+    owner = "DogShop"
+    prices = {1: "FREE", 2: "300", 3: "500", 4: "1000"}
+    cards = []
+    for n in range(1, 5):
+        x = -381 + (n - 1) * 254
+        cards.append(ui(f"Dog{n}", (x, -30), (220, 260), [image("art/ui/dog_card"),
+                     {"type": "Button", "handler": "SelectDog", "arg": f"dog{n}", "target": "#" + owner}], [
+            ui("Picture", (0, 29), (150, 116), [image(f"art/dogs/dog{n}_sit", preserve=True)]),
+            label("Price", (0, -68), (150, 40), prices[n], 30, colour=GOLD if n > 1 else CREAM),
+            ui("Lock", (60, 70), (62, 69), [image("art/ui/lock")]),
+        ]))
+    shop = obj("DogSelectionCanvas", comps=[{"type": "Canvas", "order": 20}], children=[
+        dim(),
+        ui("Panel", (0, -14), (1120, 600), [image("art/ui/panel")], [
+            ribbon("green", "Pick your dog", 290, 520),
+            ui("CoinIcon", (-150, 226), (46, 46), [image("art/ui/coin_icon")], anchor=(1, 0.5), pivot=(0, 0.5)),
+            label("CoinText", (-96, 226), (140, 50), "0", 38, colour=GOLD, align="Left", anchor=(1, 0.5), pivot=(0, 0.5)),
+            button("Back", (70, -70), (96, 96), "art/ui/btn_back", "OnBack", owner, anchor=(0, 1), pivot=(0.5, 0.5)),
+        ] + cards),
+    ])
+    nomoney = obj("NoMoneyCanvas", active=False, comps=[{"type": "Canvas", "order": 21}], children=[
+        dim(),
+        ui("Card", (0, 0), (560, 340), [image("art/ui/nomoney")], [
+            label("Text", (0, -82), (470, 60), "Not enough coins!", 36, colour=INK, outline="#00000000"),
+            button("Close", (-20, -20), (84, 84), "art/ui/btn_close", "noMoneyClose", owner, anchor=(1, 1), pivot=(0.5, 0.5)),
+        ]),
+    ])
+    path = "DogShop/DogSelectionCanvas/Panel"
+    controller = obj(owner, comps=[audio("click"), {
+        "type": "DogSelectionManager",
+        "lockimage1": f"#{path}/Dog1/Lock", "lockimage2": f"#{path}/Dog2/Lock",
+        "lockimage3": f"#{path}/Dog3/Lock", "lockimage4": f"#{path}/Dog4/Lock",
+        "dogSelectionCanvas": "#DogShop/DogSelectionCanvas",
+        "coinText": f"#{path}/CoinText",
+        "noMoneyCanvas": "#DogShop/NoMoneyCanvas",
+        "buttons": [f"#{path}/Dog{n}" for n in range(1, 5)],
+        "backbtn": f"#{path}/Back",
+    }], children=[shop, nomoney])
+    return controller
+
+
+def bow(x, y):
+    return obj("Bow", pos=(x, y), comps=[
+        sprite("bow and arrow/b1", 5),
+        audio(),
+        {"type": "BowManager", "Arrow": "@template:Arrow",
+         "ArrowPoint": "#Bow/ArrowPoint", "ArrowSpawnPoint": "#Bow/ArrowPoint/ArrowSpawnPoint",
+         "ArrowDirection": "#Bow/ArrowDirection",
+         "arrowPrepareClip": "@clip:bowdraw", "arrowShootClip": "@clip:bowshoot"},
+    ], children=[
+        obj("Knot 1", pos=(-0.133, 0.823)),
+        obj("Knot 2", pos=(-0.133, -0.823)),
+        obj("ArrowPoint", pos=(-0.25, 0), comps=[sprite("art/props/arrowpoint", 7)], children=[
+            obj("ArrowSpawnPoint", pos=(0, 0)),
+        ]),
+        obj("ArrowDirection", pos=(0.3, 0), scale=[0, 1, 1], children=[
+            obj("PullBar", pos=(0.776, 0), scale=[1.6, 1, 1], comps=[sprite("art/props/pullbar", 4, "#ffffffd8")]),
+        ]),
+    ])
+
+
+def bow_string():
+    return obj("BowString", comps=[{"type": "BowString", "pos1": "#Bow/Knot 1", "pos2": "#Bow/ArrowPoint", "pos3": "#Bow/Knot 2"}])
+
+
+def borders(points):
+    """Four trigger walls outside the view, all tagged border; the first carries the quarry's border points."""
+    right_x = 11.5
+    return [
+        obj("BorderRight", pos=(right_x, 0), tag="border", comps=[area((1, 40))],
+            children=[obj(f"BorderPoint{k}", pos=(px - right_x, py)) for k, (px, py) in enumerate(points)]),
+        obj("BorderLeft", pos=(-right_x, 0), tag="border", comps=[area((1, 40))]),
+        obj("BorderTop", pos=(0, 9), tag="border", comps=[area((40, 1))]),
+        obj("BorderBottom", pos=(0, -7), tag="border", comps=[area((40, 1))]),
+    ]
+
+
+def controller(arc, brc, music, has_horse):
+    gm = {"type": "GameManager", "arc": arc, "brc": brc,
+          "ArrowCountText": "#HUD/ArrowCountText", "ScoreText": "#HUD/ScoreText", "LevelText": "#HUD/LevelText",
+          "gameOverCanvas": "#GameOverCanvas", "winCanvas": "#WinCanvas", "pauseCanvas": "#PauseCanvas",
+          "bgClip": "@clip:" + music,
+          "converterArrowText": "#WinCanvas/Panel/Converter/converterArrowText",
+          "converterCoinText": "#WinCanvas/Panel/Converter/converterCoinText",
+          "convertGameObj": "#WinCanvas/Panel/Converter", "popupGameObj": "#WinCanvas/Panel/Popup"}
+    if has_horse:
+        gm["horseCan"] = "#HorseNotice"
+    return obj("GameManager", comps=[audio("click"), gm])
+
+
+def keeper():
+    return obj("Music", comps=[{"type": "MusicManager", "gameMusic": "@clip:music_menu"}])
+
+
+def camera(colour="#7EC8F2ff"):
+    return obj("Main Camera", comps=[{"type": "Camera", "background": colour}])
+
+
+# ---- the scenes ---------------------------------------------------------------------------
+
+def level1():
+    perches = [(-1.80, -0.83), (-0.90, -0.91), (0.95, -0.20), (1.88, -0.11), (-1.50, 0.74), (-0.72, 0.64), (1.58, 1.52), (-0.95, 2.21)]
+    tree_pos = (-2.4, -0.4)
+    # A perched bird's centre stands about 0.28 above the branch it grips.
+    tree = obj("Tree", pos=tree_pos, tag="tree", comps=[sprite("art/scenery/level1_tree", -20)],
+               children=[obj(f"Perch{k}", pos=(px, py + 0.28)) for k, (px, py) in enumerate(perches)])
+    border_points = [(7.7, 3.6), (8.2, 2.0), (7.5, 0.5), (8.3, -1.0), (7.2, 4.4)]
+    hud, pause, gameover, win = level_screens(1)
+    objects = [
+        camera(),
+        obj("Backdrop", comps=[sprite("art/scenery/level1_backdrop", -100)]),
+        tree,
+        obj("Ground", pos=(0, -4.1), tag="ground", comps=[sprite("art/scenery/ground", -5), area((40, 1.2), offset=(0, 0.1))]),
+        obj("Basket", pos=(-6.0, -3.06), tag="basket", comps=[sprite("art/props/basket_empty", 8), area((1.0, 0.7))]),
+        *borders(border_points),
+        bow(-7.3, -1.3),
+        bow_string(),
+        controller(20, 20, "music_level1", has_horse=False),
+        keeper(),
+        instance("BigBird1", (8.0, 1.4)),
+        instance("BlueBird", (9.0, -0.3)),
+        instance("Yellowbird1", (8.6, 2.8)),
+        hud, pause, gameover, win,
+        dog_shop(),
+    ]
+    return {"objects": objects}
+
+
+SCENES = {
+    "Level1": level1,
+}
+
+
+def render(scene):
+    return json.dumps(scene, indent=1, ensure_ascii=False) + "\n"
+
+
+def main():
+    check = "--check" in sys.argv[1:]
+    stale = []
+    for name, make in SCENES.items():
+        text = render(make())
+        path = os.path.join(ROOT, name + ".json")
+        if check:
+            with open(path, encoding="utf-8") as f:
+                if f.read() != text:
+                    stale.append(name)
+        else:
+            with open(path, "w", encoding="utf-8") as f:
+                f.write(text)
+    if stale:
+        print("scene files out of date with tools/scenes.py: " + ", ".join(stale) + " (run python3 tools/scenes.py)")
+        sys.exit(1)
+
+
+if __name__ == "__main__":
+    main()
