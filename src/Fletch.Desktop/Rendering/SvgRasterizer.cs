@@ -168,7 +168,7 @@ public static class SvgRasterizer
     }
 
     private static bool IsAbsolute(Svg.SvgUnit unit) =>
-        unit.Type != Svg.SvgUnitType.Percentage && unit.Type != Svg.SvgUnitType.None && unit.Value > 0;
+        unit.Type != Svg.SvgUnitType.Percentage && unit.Type != Svg.SvgUnitType.None;
 
     private static string Describe(Exception e) => e switch
     {
