@@ -10,6 +10,7 @@ namespace Fletch.Desktop.Audio;
 /// </summary>
 public sealed class AudioOutput : IDisposable
 {
+    private static int _open;
     private readonly List<SoundLoop> _loops = [];
     private readonly List<IDisposable> _owned = [];
     private bool _disposed;
@@ -20,12 +21,16 @@ public sealed class AudioOutput : IDisposable
     public bool IsAvailable { get; private set; }
 
     /// <summary>
-    /// Opens the default playback device. Never throws and writes nothing to stderr:
-    /// with no device raylib's audio layer (through ALSA) would print a few dozen lines,
-    /// even with raylib's own logging off.
+    /// Opens the default playback device. A missing device is not an error: the result
+    /// is simply silent. Nothing reaches stderr either way; with no device raylib's audio
+    /// layer (through ALSA) would print a few dozen lines, even with raylib's logging off.
+    /// Needs no window, so it can run before or after InitWindow.
     /// </summary>
+    /// <exception cref="InvalidOperationException">One is already open: raylib has a single device.</exception>
     public static AudioOutput Open()
     {
+        if (Interlocked.Exchange(ref _open, 1) == 1)
+            throw new InvalidOperationException("The audio output is already open; dispose it before opening another.");
         NativeQuiet.SilenceAlsa();
         bool ready;
         try
@@ -58,7 +63,7 @@ public sealed class AudioOutput : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         var info = Check(wav, name);
         if (!IsAvailable)
-            return new SoundClip(info);
+            return Own(new SoundClip(info));
 
         var wave = Raylib.LoadWaveFromMemory(".wav", wav);
         if (!Raylib.IsWaveValid(wave))
@@ -67,9 +72,7 @@ public sealed class AudioOutput : IDisposable
         Raylib.UnloadWave(wave);
         if (!Raylib.IsSoundValid(sound))
             throw new InvalidDataException($"Sound '{name}': raylib could not make a sound from it.");
-        var clip = new SoundClip(info, sound);
-        _owned.Add(clip);
-        return clip;
+        return Own(new SoundClip(info, sound));
     }
 
     /// <summary>
@@ -83,7 +86,7 @@ public sealed class AudioOutput : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         var info = Check(wav, name);
         if (!IsAvailable)
-            return new SoundLoop(info);
+            return Own(new SoundLoop(info));
 
         // The WAV decoder behind a music stream reads from the caller's buffer for the
         // stream's whole life, so it gets a native copy that cannot move or be collected.
@@ -103,8 +106,7 @@ public sealed class AudioOutput : IDisposable
         music.Looping = true;
         var loop = new SoundLoop(info, music, copy, l => _loops.Remove(l));
         _loops.Add(loop);
-        _owned.Add(loop);
-        return loop;
+        return Own(loop);
     }
 
     /// <summary>Keeps looping sounds fed; call once a frame. A no-op without a device.</summary>
@@ -132,6 +134,15 @@ public sealed class AudioOutput : IDisposable
                 Raylib.CloseAudioDevice();
         }
         IsAvailable = false;
+        Volatile.Write(ref _open, 0);
+    }
+
+    // Silent handles are owned too, so that after Dispose every handle is inert whether
+    // or not there was a device.
+    private T Own<T>(T handle) where T : IDisposable
+    {
+        _owned.Add(handle);
+        return handle;
     }
 
     private static WavInfo Check(byte[] wav, string name)
