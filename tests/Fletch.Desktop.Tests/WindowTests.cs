@@ -55,8 +55,10 @@ public sealed class WindowTests : IClassFixture<WindowTests.SceneRun>
         Assert.Equal("true", _run.Report["ready"]);
         Assert.Equal($"{WindowHost.Width}x{WindowHost.Height}", _run.Report["screen"]);
         Assert.Equal((WindowHost.Width, WindowHost.Height), (_run.Shot.Width, _run.Shot.Height));
-        // raylib's own log is off and the audio layer's ALSA chatter is swallowed.
+        // raylib's own log is off, and with no sound card (as on CI) the audio layer's
+        // ALSA complaints are swallowed too.
         Assert.Equal("", _run.Result.StdErr.Trim());
+        Assert.Contains("audio", _run.Report.Keys);
         if (TestDisplay.Kind == DisplayKind.Xvfb)
         {
             Assert.Equal(_run.Report["screen"], _run.Report["render"]);

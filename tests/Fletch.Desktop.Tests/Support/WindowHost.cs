@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Fletch.Desktop.Audio;
 using Fletch.Desktop.Rendering;
 using Fletch.Desktop.Window;
 using Raylib_cs;
@@ -62,6 +63,14 @@ public static class WindowHost
             return 6;
         }
 
+        // Opened like the game will, so the test sees whether the sound layer stays quiet
+        // on a machine with no sound card. Master volume 0: a developer's machine has one.
+        using var audio = AudioOutput.Open();
+        audio.SetMasterVolume(0f);
+        using var click = audio.LoadSound(SilentWav(), "click");
+        click.Play();
+        Report("audio", audio.IsAvailable);
+
         var sprite = SpriteTexture.Load(SvgRasterizer.RasterizeText(SpriteSvg, 1f, "sprite"));
         var fontPath = FontLocator.FindBoldFont();
         Font? loaded = fontPath is null ? null : FontLocator.LoadFont(fontPath, (int)Scene.TextSize);
@@ -99,6 +108,27 @@ public static class WindowHost
             Raylib.UnloadFont(f);
         Raylib.CloseWindow();
         return saved ? 0 : 1;
+    }
+
+    private static byte[] SilentWav()
+    {
+        const int rate = 22050, frames = 2205;
+        var wav = new MemoryStream();
+        var w = new BinaryWriter(wav);
+        w.Write("RIFF"u8);
+        w.Write(36 + frames * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(frames * 2);
+        w.Write(new byte[frames * 2]);
+        return wav.ToArray();
     }
 
     private static void Report(string key, object value) =>
