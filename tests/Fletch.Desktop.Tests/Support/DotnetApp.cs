@@ -31,17 +31,17 @@ public sealed class DotnetApp(string dllName)
             ? host
             : TestDisplay.FindOnPath("dotnet") ?? "dotnet";
 
-    public ProcessSpec Spec(IEnumerable<string> args, TimeSpan? timeout = null) =>
+    public Command CommandFor(IEnumerable<string> args, TimeSpan? timeout = null) =>
         new(DotnetHost, [DllPath, .. args]) { Timeout = timeout ?? TimeSpan.FromSeconds(30) };
 
     /// <summary>Runs it with no display at all, whatever the tests themselves have.</summary>
     public RunResult RunHeadless(IEnumerable<string> args, TimeSpan? timeout = null) =>
-        ProcessRunner.Run(Spec(args, timeout) with
+        ProcessRunner.Run(CommandFor(args, timeout) with
         {
             Environment = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
         });
 
     /// <summary>Runs it where it can open a window (see <see cref="TestDisplay"/>); use from a [WindowFact].</summary>
     public RunResult RunWithDisplay(IEnumerable<string> args, TimeSpan? timeout = null) =>
-        TestDisplay.Run(Spec(args, timeout));
+        TestDisplay.Run(CommandFor(args, timeout));
 }

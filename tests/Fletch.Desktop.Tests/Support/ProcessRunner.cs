@@ -12,7 +12,7 @@ public sealed record RunResult(int ExitCode, string StdOut, string StdErr, bool 
 }
 
 /// <summary>A command to run: program, arguments, extra or removed environment variables.</summary>
-public sealed record ProcessSpec(string FileName, IReadOnlyList<string> Arguments)
+public sealed record Command(string FileName, IReadOnlyList<string> Arguments)
 {
     /// <summary>Variables to set; a null value removes the variable from the child's environment.</summary>
     public IReadOnlyDictionary<string, string?> Environment { get; init; } = new Dictionary<string, string?>();
@@ -30,19 +30,19 @@ public static class ProcessRunner
     /// Runs the command to completion or until the timeout, then kills its whole tree
     /// (xvfb-run's X server included), and returns exit code and both outputs.
     /// </summary>
-    public static RunResult Run(ProcessSpec spec)
+    public static RunResult Run(Command command)
     {
-        var start = new ProcessStartInfo(spec.FileName)
+        var start = new ProcessStartInfo(command.FileName)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
-            WorkingDirectory = spec.WorkingDirectory ?? AppContext.BaseDirectory,
+            WorkingDirectory = command.WorkingDirectory ?? AppContext.BaseDirectory,
         };
-        foreach (var a in spec.Arguments)
+        foreach (var a in command.Arguments)
             start.ArgumentList.Add(a);
-        foreach (var (name, value) in spec.Environment)
+        foreach (var (name, value) in command.Environment)
         {
             if (value is null)
                 start.Environment.Remove(name);
@@ -52,13 +52,13 @@ public static class ProcessRunner
 
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)
-            ?? throw new InvalidOperationException($"Could not start {spec.CommandLine}");
+            ?? throw new InvalidOperationException($"Could not start {command.CommandLine}");
         // No input: a program waiting on stdin should see end-of-file, not hang the test.
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
 
-        bool timedOut = !process.WaitForExit(spec.Timeout);
+        bool timedOut = !process.WaitForExit(command.Timeout);
         if (timedOut)
         {
             try
@@ -86,6 +86,6 @@ public static class ProcessRunner
             Collect(stderr),
             timedOut,
             clock.Elapsed,
-            spec.CommandLine);
+            command.CommandLine);
     }
 }

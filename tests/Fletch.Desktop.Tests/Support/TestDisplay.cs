@@ -25,25 +25,25 @@ public static class TestDisplay
     public static string? UnavailableReason => Kind == DisplayKind.None ? Choice.Value.Reason : null;
 
     /// <summary>
-    /// Runs <paramref name="spec"/> where it can open a window: as it is when the tests
+    /// Runs <paramref name="command"/> where it can open a window: as it is when the tests
     /// already have a live X display, otherwise inside xvfb-run.
     /// </summary>
-    public static RunResult Run(ProcessSpec spec)
+    public static RunResult Run(Command command)
     {
         var (kind, reason, xvfbRun) = Choice.Value;
         switch (kind)
         {
             case DisplayKind.Existing:
-                return ProcessRunner.Run(spec);
+                return ProcessRunner.Run(command);
             case DisplayKind.Xvfb:
-                var wrapped = spec with
+                var wrapped = command with
                 {
                     FileName = xvfbRun!,
-                    Arguments = ["-a", "-s", XvfbScreen, spec.FileName, .. spec.Arguments],
+                    Arguments = ["-a", "-s", XvfbScreen, command.FileName, .. command.Arguments],
                     // xvfb-run sets its own DISPLAY; a stale one left in ours must not leak in.
-                    Environment = new Dictionary<string, string?>(spec.Environment) { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+                    Environment = new Dictionary<string, string?>(command.Environment) { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
                     // Starting the X server takes a moment that the program's own budget should not pay.
-                    Timeout = spec.Timeout + TimeSpan.FromSeconds(10),
+                    Timeout = command.Timeout + TimeSpan.FromSeconds(10),
                 };
                 XvfbGate.Wait();
                 try
