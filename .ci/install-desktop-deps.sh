@@ -1,0 +1,45 @@
+#!/usr/bin/env bash
+# Installs what the desktop program needs to open a real window on a machine with no
+# screen: a virtual X server, software OpenGL and the fonts the interface looks for.
+# Safe to run again: it installs only what is missing and updates the package lists
+# only when there is something to install. Runs as root (CI and the dev machines do).
+set -euo pipefail
+
+packages=(
+  xvfb             # the virtual X server, and xvfb-run
+  xauth            # xvfb-run hands the program its access cookie through xauth
+  libgl1           # libGL/libGLX, which raylib's window layer opens at run time
+  libglx-mesa0     # the GLX implementation behind them
+  libgl1-mesa-dri  # the software (llvmpipe) rasteriser Xvfb's GL runs on
+  libx11-6         # raylib's window layer opens X11 itself; the rest are its optional extensions
+  libxcursor1
+  libxrandr2
+  libxi6
+  libxinerama1
+  fontconfig       # fc-match, the font finder's last resort
+  fonts-dejavu-core # the bold face the interface text uses
+)
+
+missing=()
+for p in "${packages[@]}"; do
+  if ! dpkg -s "$p" 2>/dev/null | grep -q '^Status: install ok installed$'; then
+    missing+=("$p")
+  fi
+done
+
+if [ "${#missing[@]}" -eq 0 ]; then
+  echo "install-desktop-deps: all ${#packages[@]} packages present"
+  exit 0
+fi
+
+if [ "$(id -u)" -ne 0 ]; then
+  echo "install-desktop-deps: missing ${missing[*]}, and installing needs root" >&2
+  exit 1
+fi
+
+echo "install-desktop-deps: installing ${missing[*]}"
+export DEBIAN_FRONTEND=noninteractive
+apt_opts=(-o DPkg::Lock::Timeout=300 -o Dpkg::Options::=--force-confdef -o Dpkg::Options::=--force-confold)
+apt-get "${apt_opts[@]}" update -qq
+apt-get "${apt_opts[@]}" install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+echo "install-desktop-deps: done"

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Fletch.Desktop.Rendering;
+
+/// <summary>Finds a bold TrueType font on the machine and loads it for raylib.</summary>
+public static class FontLocator
+{
+    /// <summary>Where Debian-like systems put bold sans faces, best match first.</summary>
+    public static readonly IReadOnlyList<string> KnownPaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation2/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+    ];
+
+    /// <summary>
+    /// ASCII plus the few symbols the interface may print. Every one of them is in
+    /// DejaVu Sans Bold; a font lacking one draws raylib's fallback box for it.
+    /// </summary>
+    public const string DefaultGlyphs =
+        " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~"
+        + "©°±×÷·•…–—‘’“”←↑→↓★☆♥✓✗";
+
+    /// <summary>
+    /// Returns the path of a bold TrueType font, or null when there is none and the
+    /// caller should use raylib's built-in font.
+    /// </summary>
+    public static string? FindBoldFont() => FindBoldFont(KnownPaths, AskFontconfig);
+
+    /// <summary>The search with its sources swappable, so tests need not depend on the machine.</summary>
+    public static string? FindBoldFont(IEnumerable<string> candidates, Func<string?> fallback)
+    {
+        foreach (var path in candidates)
+        {
+            if (IsTrueType(path))
+                return path;
+        }
+        var asked = fallback();
+        return asked is not null && IsTrueType(asked) ? asked : null;
+    }
+
+    /// <summary>
+    /// Asks fontconfig for its best bold match. Null when fc-match is missing, slow or
+    /// returns something raylib cannot load (fontconfig happily substitutes a Type 1 or
+    /// bitmap face when no TrueType font is installed).
+    /// </summary>
+    public static string? AskFontconfig()
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                ArgumentList = { "-f", "%{file}", "DejaVu Sans:bold" },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var process = Process.Start(start);
+            if (process is null)
+                return null;
+            var readOut = process.StandardOutput.ReadToEndAsync();
+            _ = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(3000))
+            {
+                try { process.Kill(); } catch (InvalidOperationException) { }
+                return null;
+            }
+            var path = readOut.Result.Trim();
+            return process.ExitCode == 0 && path.Length > 0 ? path : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null; // fc-match is not installed
+        }
+    }
+
+    /// <summary>True for an existing file whose header is TrueType or TrueType-flavoured OpenType.</summary>
+    public static bool IsTrueType(string path)
+    {
+        try
+        {
+            if (!File.Exists(path))
+                return false;
+            Span<byte> head = stackalloc byte[4];
+            using var file = File.OpenRead(path);
+            if (file.Read(head) != 4)
+                return false;
+            // 0x00010000 and "true" are TrueType outlines, which raylib's rasteriser reads.
+            // "OTTO" (CFF outlines) and "ttcf" collections are refused: raylib cannot load them.
+            return (head[0] == 0 && head[1] == 1 && head[2] == 0 && head[3] == 0)
+                || (head[0] == 't' && head[1] == 'r' && head[2] == 'u' && head[3] == 'e');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Loads <paramref name="path"/> with its glyphs rendered at <paramref name="pixelSize"/>,
+    /// or null if raylib could not. Needs the window open. Load at the largest size the text
+    /// is drawn at: the atlas is filtered bilinearly, which stays crisp when drawn at or a
+    /// little under that size, while drawing far above it blurs.
+    /// </summary>
+    public static Font? LoadFont(string path, int pixelSize, string glyphs = DefaultGlyphs)
+    {
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Fonts can only be loaded once the window is open.");
+        if (pixelSize <= 0)
+            throw new ArgumentOutOfRangeException(nameof(pixelSize), pixelSize, "Font size must be positive.");
+
+        var codepoints = Codepoints(glyphs);
+        var font = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
+        // On failure raylib hands back its built-in font rather than an error; that one has
+        // a base size of 10 and never the size asked for.
+        if (font.Texture.Id == 0 || font.BaseSize != pixelSize || font.GlyphCount != codepoints.Length)
+        {
+            if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+                Raylib.UnloadFont(font);
+            return null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    /// <summary>The distinct Unicode code points of <paramref name="glyphs"/>, in order.</summary>
+    public static int[] Codepoints(string glyphs)
+    {
+        var seen = new HashSet<int>();
+        var list = new List<int>();
+        foreach (var rune in glyphs.EnumerateRunes())
+        {
+            if (seen.Add(rune.Value))
+                list.Add(rune.Value);
+        }
+        return [.. list];
+    }
+}

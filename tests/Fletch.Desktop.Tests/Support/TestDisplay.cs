@@ -1,0 +1,94 @@
+using Fletch.Desktop.Window;
+
+namespace Fletch.Desktop.Tests.Support;
+
+/// <summary>How the tests get a screen: the one they run under, a private Xvfb, or none.</summary>
+public enum DisplayKind { None, Existing, Xvfb }
+
+/// <summary>
+/// Decides once per test run how window tests reach a display, and wraps commands so
+/// they run under it.
+/// </summary>
+public static class TestDisplay
+{
+    public const string XvfbScreen = "-screen 0 1920x1080x24";
+
+    private static readonly Lazy<(DisplayKind Kind, string Reason, string? XvfbRun)> Choice = new(Decide);
+
+    // xvfb-run -a picks the first free display number by looking for lock files, so two
+    // starting at the same moment can pick the same one and one of them fails.
+    private static readonly SemaphoreSlim XvfbGate = new(1, 1);
+
+    public static DisplayKind Kind => Choice.Value.Kind;
+
+    /// <summary>Why there is no display, for the skip message; null when there is one.</summary>
+    public static string? UnavailableReason => Kind == DisplayKind.None ? Choice.Value.Reason : null;
+
+    /// <summary>
+    /// Runs <paramref name="command"/> where it can open a window: as it is when the tests
+    /// already have a live X display, otherwise inside xvfb-run.
+    /// </summary>
+    public static RunResult Run(Command command)
+    {
+        var (kind, reason, xvfbRun) = Choice.Value;
+        switch (kind)
+        {
+            case DisplayKind.Existing:
+                return ProcessRunner.Run(command);
+            case DisplayKind.Xvfb:
+                var wrapped = command with
+                {
+                    FileName = xvfbRun!,
+                    Arguments = ["-a", "-s", XvfbScreen, command.FileName, .. command.Arguments],
+                    // xvfb-run sets its own DISPLAY; a stale one left in ours must not leak in.
+                    Environment = new Dictionary<string, string?>(command.Environment) { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+                    // Starting the X server takes a moment that the program's own budget should not pay.
+                    Timeout = command.Timeout + TimeSpan.FromSeconds(10),
+                };
+                XvfbGate.Wait();
+                try
+                {
+                    var result = ProcessRunner.Run(wrapped);
+                    // The lock-file race above can still be lost to another process on the
+                    // machine; xvfb-run says so and nothing of the program ran.
+                    if (result.ExitCode != 0 && result.StdErr.Contains("Xvfb failed to start", StringComparison.Ordinal))
+                        result = ProcessRunner.Run(wrapped);
+                    return result;
+                }
+                finally
+                {
+                    XvfbGate.Release();
+                }
+            default:
+                throw new InvalidOperationException("No display for window tests: " + reason);
+        }
+    }
+
+    private static (DisplayKind, string, string?) Decide()
+    {
+        var here = DisplayProbe.Check();
+        if (here.IsReachable)
+            return (DisplayKind.Existing, here.Reason, null);
+
+        var xvfbRun = FindOnPath("xvfb-run");
+        if (xvfbRun is null)
+            return (DisplayKind.None, $"{here.Reason}, and xvfb-run is not installed (run .ci/install-desktop-deps.sh)", null);
+
+        // Under Xvfb the X server is ours, but the GL and X client libraries still have to be there.
+        var missing = DisplayProbe.MissingLibraries();
+        if (missing is not null)
+            return (DisplayKind.None, $"xvfb-run is there but {missing} is not (run .ci/install-desktop-deps.sh)", null);
+        return (DisplayKind.Xvfb, "xvfb-run", xvfbRun);
+    }
+
+    internal static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
+}

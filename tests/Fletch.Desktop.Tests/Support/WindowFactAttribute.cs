@@ -1,0 +1,27 @@
+namespace Fletch.Desktop.Tests.Support;
+
+/// <summary>
+/// A test that needs a real window. xunit 2 has no way to skip from inside a running
+/// test, and an early return would count as a pass; deciding in the attribute makes
+/// the runner report it as skipped, with the reason, when no display can be had.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (TestDisplay.UnavailableReason is { } reason)
+            Skip = "needs a display: " + reason;
+    }
+}
+
+/// <summary>The <see cref="WindowFactAttribute"/> rule for theories.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (TestDisplay.UnavailableReason is { } reason)
+            Skip = "needs a display: " + reason;
+    }
+}
