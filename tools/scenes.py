@@ -195,6 +195,17 @@ def level_screens(level_index, has_next=True):
     return hud, pause, gameover, win
 
 
+def horse_notice(key):
+    return canvas("HorseNotice", 15, [
+        dim(),
+        ui("Card", (0, 0), (700, 420), [image("art/ui/horse_notice")], [
+            label("Text", (0, -116), (600, 44), "Here comes a horse with arrows!", 32, colour=INK, outline="#00000000"),
+            label("Text2", (0, -160), (600, 40), "Tap it as it runs for 3 more.", 28, colour=INK, outline="#00000000"),
+            button("Close", (-24, -24), (90, 90), "art/ui/btn_close", "horseCanClose", "GameManager", arg=key, anchor=(1, 1)),
+        ]),
+    ], active=False)
+
+
 def dog_shop():
     owner = "DogShop"
     prices = {1: "FREE", 2: "300", 3: "500", 4: "1000"}
@@ -313,18 +324,141 @@ def level1():
         *borders(border_points),
         bow(-7.3, -1.3),
         bow_string(),
-        controller(20, 20, "music_level1", has_horse=False),
+        controller(20, 20, "music_level1", has_horse=True),
         keeper(),
         instance("BigBird1", (8.0, 1.4)),
         instance("BlueBird", (9.0, -0.3)),
         instance("Yellowbird1", (8.6, 2.8)),
         hud, pause, gameover, win,
+        horse_notice("horsecreate"),
         dog_shop(),
     ]
     return {"objects": objects}
 
 
+def home_page():
+    ctrl = "Canvas/HomePage"
+    def home_button(name, pos, size, art, handler, caption, anchor):
+        return button(name, pos, size, art, handler, ctrl, anchor=anchor, caption=caption)
+    home = obj("HomePage", comps=[rect((0, 0), stretch=True), audio("click"), {
+        "type": "HomePageManager",
+        "soundBtn": f"#{ctrl}/Sound", "musicBtn": f"#{ctrl}/Music",
+        "soundOn": "@sprite:art/ui/btn_sound_on", "soundOff": "@sprite:art/ui/btn_sound_off",
+        "musicOn": "@sprite:art/ui/btn_music_on", "musicOff": "@sprite:art/ui/btn_music_off"}], children=[
+        home_button("Play", (0, -96), (200, 200), "art/ui/btn_play", "OnPlay", None, (0.5, 0.5)),
+        home_button("Sound", (96, 100), (112, 112), "art/ui/btn_sound_on", "IsSound", "Sound", (0, 0)),
+        home_button("Music", (236, 100), (112, 112), "art/ui/btn_music_on", "IsMusic", "Music", (0, 0)),
+        home_button("Share", (-236, 100), (112, 112), "art/ui/btn_share", "OnShare", "Share", (1, 0)),
+        home_button("Rate", (-96, 100), (112, 112), "art/ui/btn_rate", "OnRate", "Rate", (1, 0)),
+    ])
+    page = canvas("Canvas", 0, [
+        ui("Backdrop", (0, 0), (0, 0), [image("art/ui/home_backdrop")], stretch=True),
+        ui("Logo", (0, 146), (700, 203), [image("art/ui/logo", preserve=True)]),
+        home,
+    ])
+    return {"objects": [camera("#BDE6FBff"), keeper(), page]}
+
+
+def no_money(owner, handler, order):
+    return canvas("NoMoneyCanvas", order, [
+        dim(),
+        ui("Card", (0, 0), (560, 340), [image("art/ui/nomoney")], [
+            label("Text", (0, -82), (470, 60), "Not enough coins!", 36, colour=INK, outline="#00000000"),
+            button("Close", (-20, -20), (84, 84), "art/ui/btn_close", handler, owner, anchor=(1, 1)),
+        ]),
+    ], active=False)
+
+
+def coin_total(name):
+    return [
+        ui("CoinIcon", (-230, -52), (52, 52), [image("art/ui/coin_icon")], anchor=(1, 1), pivot=(0, 0.5)),
+        label(name, (-170, -52), (150, 56), "0", 42, colour=GOLD, align="Left", anchor=(1, 1), pivot=(0, 0.5)),
+    ]
+
+
+def level_selection():
+    owner = "MainMenu"
+    prices = {2: "100", 3: "300", 4: "500"}
+    tiles = []
+    for n in range(1, 5):
+        x = -426 + (n - 1) * 284
+        kids = [
+            ui("Thumb", (0, 14), (164, 109), [image(f"art/ui/thumb_level{n}")]),
+            label("Name", (0, -70), (180, 40), f"Level {n}", 32),
+        ]
+        if n > 1:
+            kids.append(ui(f"Lock{n}", (66, 70), (72, 80), [image("art/ui/lock")]))
+        tiles.append(ui(f"Level{n}", (x, -10), (220, 220), [image("art/ui/level_tile"),
+                     {"type": "Button", "handler": f"Level{n}", "target": "#" + owner}], kids))
+        if n > 1:
+            tiles.append(ui(f"Price{n}", (x, -152), (200, 44), [], [
+                ui("CoinIcon", (-34, 0), (36, 36), [image("art/ui/coin_icon")]),
+                label("Amount", (22, 0), (100, 40), prices[n], 32, colour=GOLD, align="Left"),
+            ]))
+        else:
+            tiles.append(label("Free", (x, -152), (200, 44), "FREE", 32))
+    page = canvas("Canvas", 0, [
+        ui("Backdrop", (0, 0), (0, 0), [image("art/ui/menu_backdrop")], stretch=True),
+        ui("Ribbon", (0, -118), (520, 110), [image("art/ui/ribbon_green")], [label("Title", (0, 6), (420, 60), "Choose a level", 40)], anchor=(0.5, 1)),
+        *coin_total("CoinText"),
+        button("Back", (84, -84), (100, 100), "art/ui/btn_back", "OnBack", owner, anchor=(0, 1)),
+        *tiles,
+    ])
+    tile = lambda n: f"#Canvas/Level{n}"
+    ctrl = obj(owner, comps=[audio("click"), {
+        "type": "MainMenuManager",
+        "Lock2": "#Canvas/Level2/Lock2", "Lock3": "#Canvas/Level3/Lock3", "Lock4": "#Canvas/Level4/Lock4",
+        "coinText": "#Canvas/CoinText", "buttons": [tile(n) for n in range(1, 5)],
+        "backbtn": "#Canvas/Back", "noMoneyCanvas": "#NoMoneyCanvas"}])
+    return {"objects": [camera("#6E4220ff"), keeper(), page, no_money(owner, "notMoneyClose", 5), ctrl]}
+
+
+def bow_selection():
+    owner = "BowShop"
+    prices = {2: "150", 3: "300", 4: "500", 5: "1000"}
+    names = {1: "Ash", 2: "Walnut", 3: "Forest", 4: "Recurve", 5: "Royal"}
+    # The strip scrolls through one span (900.2132 reference px at 1280 x 720) from its start.
+    view_w, span = 1100, 900.2132
+    strip_w = view_w + span
+    cards = []
+    for n in range(1, 6):
+        kids = [
+            ui("Picture", (0, 29), (150, 150), [image(f"bow and arrow/b{n}", preserve=True)]),
+            label("Name", (0, 128), (190, 36), names[n], 28),
+            label("Price", (0, -88), (150, 40), prices.get(n, "FREE"), 30, colour=GOLD if n > 1 else CREAM),
+        ]
+        if n > 1:
+            kids.append(ui(f"arrowLock{n}", (70, 96), (62, 69), [image("art/ui/lock")]))
+        cards.append(ui(f"Bow{n}", (-780 + (n - 1) * 390, 0), (220, 300), [image("art/ui/bow_card"),
+                     {"type": "Button", "handler": "SelectBowAndArrow", "arg": f"bow{n}", "target": "#" + owner}], kids))
+    strip = ui("Strip", (strip_w / 2 - view_w / 2, 0), (strip_w, 340), [image(colour="#00000000")], cards)
+    view = ui("StripView", (0, -30), (view_w, 380), [{"type": "ScrollArea", "content": "#Canvas/StripView/Strip"}], [strip])
+    track = ui("ScrollTrack", (0, -262), (420, 20), [image("art/ui/scroll_track")], [
+        ui("ScrollKnob", (-193, 0), (40, 28), [image("art/ui/scroll_knob")]),
+    ])
+    page = canvas("Canvas", 0, [
+        ui("Backdrop", (0, 0), (0, 0), [image("art/ui/menu_backdrop")], stretch=True),
+        ui("Ribbon", (0, -118), (520, 110), [image("art/ui/ribbon_green")], [label("Title", (0, 6), (420, 60), "Choose a bow", 40)], anchor=(0.5, 1)),
+        *coin_total("CoinText"),
+        button("Back", (84, -84), (100, 100), "art/ui/btn_back", "OnArrowBack", owner, anchor=(0, 1)),
+        view,
+        track,
+    ])
+    card = lambda n: f"#Canvas/StripView/Strip/Bow{n}"
+    ctrl = obj(owner, comps=[audio("click"), {
+        "type": "BowSelectionManager",
+        "arrowLock2": card(2) + "/arrowLock2", "arrowLock3": card(3) + "/arrowLock3",
+        "arrowLock4": card(4) + "/arrowLock4", "arrowLock5": card(5) + "/arrowLock5",
+        "coinTextArrowSelection": "#Canvas/CoinText",
+        "scrollImg": "#Canvas/ScrollTrack/ScrollKnob", "containerImg": "#Canvas/StripView/Strip",
+        "noMoneyCanvas": "#NoMoneyCanvas", "buttons": [card(n) for n in range(1, 6)], "backbtn": "#Canvas/Back"}])
+    return {"objects": [camera("#6E4220ff"), keeper(), page, no_money(owner, "notMoneyClose", 5), ctrl]}
+
+
 SCENES = {
+    "HomePage": home_page,
+    "LevelSelection": level_selection,
+    "bowSelection": bow_selection,
     "Level1": level1,
 }
 

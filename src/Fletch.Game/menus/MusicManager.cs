@@ -7,6 +7,7 @@ namespace Fletch.Game;
 /// switch every frame and lets each level hand it its own clip. A keeper placed in a scene that
 /// loads again finds the first one already there and removes itself at once.
 /// </summary>
+[RunOrder(-200)]
 public partial class MusicManager : Behaviour
 {
     /// <summary>The menu music, played by the first keeper when it starts.</summary>

@@ -96,6 +96,7 @@ public sealed class AudioSource : Component
     internal override void Detached()
     {
         Stop();
+        Runtime.Audio.Forget(this);
         Runtime.AudioSources.Remove(this);
     }
 }

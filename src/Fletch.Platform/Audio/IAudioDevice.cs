@@ -6,6 +6,8 @@ public interface IAudioDevice
     void Play(AudioSource source);
     void Stop(AudioSource source);
     void SetVolume(AudioSource source, float volume);
+    /// <summary>The source left the scene: whatever the device holds for it can go.</summary>
+    void Forget(AudioSource source);
     /// <summary>Called once per frame so streams can be fed.</summary>
     void Update();
 }
@@ -17,5 +19,6 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void Play(AudioSource source) { }
     public void Stop(AudioSource source) { }
     public void SetVolume(AudioSource source, float volume) { }
+    public void Forget(AudioSource source) { }
     public void Update() { }
 }

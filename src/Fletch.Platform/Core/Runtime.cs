@@ -163,6 +163,9 @@ public sealed class Runtime
     // ---- scenes ----------------------------------------------------------------------
 
     public string CurrentSceneName { get; private set; } = "";
+
+    /// <summary>How many scenes have been built; the renderer prepares sprites when it changes.</summary>
+    public int SceneLoads { get; private set; }
     public int CurrentSceneIndex { get; private set; } = -1;
 
     /// <summary>Asks for a scene by name; it loads at the end of the frame (the last request wins).</summary>
@@ -209,6 +212,7 @@ public sealed class Runtime
         var spec = Content.LoadScene(name);
         CurrentSceneName = name;
         CurrentSceneIndex = Content.SceneIndex(name);
+        SceneLoads++;
         var built = new List<SceneObject>();
         var scope = new FileScope();
         var creations = new List<Behaviour>();

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Fletch.Platform;
+
+namespace Fletch.Game;
+
+/// <summary>
+/// The bow shop: five bows on a sideways strip with a scroll indicator, bows 2 to 5 locked until
+/// bought ("openbow"). A chosen bow goes to the level waiting in
+/// <see cref="MainMenuManager.loadLevelName"/>: after 0.7 s when owned, at once when just bought.
+/// </summary>
+public class BowSelectionManager : Behaviour
+{
+    public Image? arrowLock2;
+    public Image? arrowLock3;
+    public Image? arrowLock4;
+    public Image? arrowLock5;
+    public TextLabel? coinTextArrowSelection;
+    public Image? scrollImg;
+    public Image? containerImg;
+    public float containerpos;
+    public float cSpos;
+    public float b;
+    public Canvas? noMoneyCanvas;
+    private AudioSource? au;
+    public Button[] buttons = [];
+    public Button? backbtn;
+
+    private bool Is1440x720 => Runtime.Screen.Width == 1440 && Runtime.Screen.Height == 720;
+
+    protected override void OnStart()
+    {
+        StartSequence(iswaitads());
+        var strip = containerImg?.GetComponent<RectPlacement>();
+        if (strip is not null) cSpos = strip.LocalPosition.X;
+        au = GetComponent<AudioSource>();
+        if (au is not null) au.Volume = GlobalValue.isSound ? 1f : 0f;
+        var s = Runtime.Settings;
+        if (s.GetString(StoredKeys.Bow2) == StoredKeys.OpenBow) arrowLock2?.Object.SetActive(false);
+        if (s.GetString(StoredKeys.Bow3) == StoredKeys.OpenBow) arrowLock3?.Object.SetActive(false);
+        if (s.GetString(StoredKeys.Bow4) == StoredKeys.OpenBow) arrowLock4?.Object.SetActive(false);
+        if (s.GetString(StoredKeys.Bow5) == StoredKeys.OpenBow) arrowLock5?.Object.SetActive(false);
+        if (Is1440x720 && strip is not null)
+        {
+            strip.Size = new Vector2(2250f, 100f);
+            strip.LocalPosition = new Vector3(446.2556f, 0f, 0f);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (coinTextArrowSelection is not null) coinTextArrowSelection.Text = NumberText.Of(Runtime.Settings.GetInt(GlobalValue.totalScore));
+        ScrollValueChange();
+        if (Runtime.Input.BackReleased)
+        {
+            au?.Play();
+            StartSequence(BackCo());
+        }
+    }
+
+    /// <summary>Moves the scroll indicator with the strip.</summary>
+    public void ScrollValueChange()
+    {
+        var strip = containerImg?.GetComponent<RectPlacement>();
+        if (strip is null) return;
+        containerpos = strip.LocalPosition.X;
+        float span = Is1440x720 ? 892.4862f : 900.2132f;
+        b = (cSpos - containerpos) / span;
+        if (b > 0f && b < 1.001f && scrollImg is not null)
+        {
+            var p = scrollImg.Object.LocalPosition;
+            scrollImg.Object.LocalPosition = new Vector3(386f * b - 193f, p.Y, 0f);
+        }
+    }
+
+    public void SelectBowAndArrow(string bow)
+    {
+        switch (bow)
+        {
+            case "bow1":
+                Runtime.TimeScale = 1f;
+                GlobalValue.currentBow = "bow1";
+                au?.Play();
+                StartSequence(PlayLevel(MainMenuManager.loadLevelName));
+                break;
+            case "bow2":
+            case "bow3":
+            case "bow4":
+            case "bow5":
+                au?.Play();
+                if (Runtime.Settings.GetString(bow) == StoredKeys.OpenBow)
+                {
+                    Runtime.TimeScale = 1f;
+                    GlobalValue.currentBow = bow;
+                    StartSequence(PlayLevel(MainMenuManager.loadLevelName));
+                }
+                else
+                {
+                    var (price, lockImage) = bow switch
+                    {
+                        "bow2" => (150, arrowLock2),
+                        "bow3" => (300, arrowLock3),
+                        "bow4" => (500, arrowLock4),
+                        _ => (1000, arrowLock5),
+                    };
+                    OpenBow(price, bow, lockImage);
+                }
+                break;
+        }
+    }
+
+    public void OpenBow(int minScore, string bow, Image? LockImage)
+    {
+        var s = Runtime.Settings;
+        int coins = s.GetInt(GlobalValue.totalScore);
+        if (coins < minScore)
+        {
+            noMoneyCanvas?.Object.SetActive(true);
+            SetButtons(false);
+            return;
+        }
+        s.SetInt(GlobalValue.totalScore, coins - minScore);
+        s.SetString(bow, StoredKeys.OpenBow);
+        LockImage?.Object.SetActive(false);
+        GlobalValue.currentBow = bow;
+        Runtime.LoadScene(MainMenuManager.loadLevelName);
+    }
+
+    public void OnArrowBack()
+    {
+        au?.Play();
+        StartSequence(BackCo());
+    }
+
+    public void notMoneyClose()
+    {
+        au?.Play();
+        noMoneyCanvas?.Object.SetActive(false);
+        SetButtons(true);
+    }
+
+    private IEnumerator<Wait> iswaitads()
+    {
+        yield return Wait.ForSeconds(0.1);
+        Runtime.Ads.ShowBanner();
+    }
+
+    private IEnumerator<Wait> PlayLevel(string l)
+    {
+        au?.Play();
+        yield return Wait.ForSeconds(0.7);
+        Runtime.LoadScene(l);
+    }
+
+    private IEnumerator<Wait> BackCo()
+    {
+        yield return Wait.ForClip(au?.Clip);
+        AdCounter.Count(Runtime, StoredKeys.Bk1Ads);
+        Runtime.LoadScene(SceneNames.LevelSelection);
+    }
+
+    private void SetButtons(bool interactable)
+    {
+        for (int k = 0; k < buttons.Length; k++)
+            if (buttons[k] is not null) buttons[k].Interactable = interactable;
+        if (backbtn is not null) backbtn.Interactable = interactable;
+    }
+}
