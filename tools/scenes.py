@@ -336,6 +336,44 @@ def level1():
     return {"objects": objects}
 
 
+def lake_level(index, backdrop, camera_colour, arc, brc, music, ducks, dusk=False):
+    """Levels 2 and 4: a lake with nine water points, eight end points and lily pads to settle on."""
+    tint = "#C8B8E0ff" if dusk else None
+    water_points = [(-4.6, -2.3), (-2.6, -3.3), (-0.8, -2.2), (0.9, -3.6), (2.5, -2.5), (4.1, -3.2), (5.6, -2.1), (-1.6, -4.2), (3.2, -4.3)]
+    end_points = [(10.5, 3.6), (10.5, 1.8), (10.2, 4.6), (9.8, 5.8), (5.0, 6.6), (2.0, 6.8), (-2.0, 6.8), (10.8, 2.7)]
+    lilies = [(-3.4, -2.9), (1.7, -3.1), (4.8, -2.8), (-0.2, -3.9)]
+    hud, pause, gameover, win = level_screens(index, has_next=index < 4)
+    objects = [
+        camera(camera_colour),
+        obj("Backdrop", comps=[sprite(backdrop, -100)]),
+        obj("Water", pos=(0, 0), children=[obj(f"WaterPoint{k}", pos=p) for k, p in enumerate(water_points)]),
+        obj("end", pos=(0, 0), children=[obj(f"EndPoint{k}", pos=p) for k, p in enumerate(end_points)]),
+        *[obj(f"Lily{k}", pos=p, tag="dalkhi", comps=[sprite("art/scenery/lily", -8, tint), area((1.0, 0.5))]) for k, p in enumerate(lilies)],
+        obj("Shore", pos=(-6.4, -4.15), scale=[0.32, 1, 1], comps=[sprite("art/scenery/ground", -6)]),
+        obj("Reeds", pos=(-8.2, -2.7), comps=[sprite("art/scenery/reeds", 9, tint)]),
+        obj("Reeds2", pos=(8.0, -3.2), scale=[-1, 1, 1], comps=[sprite("art/scenery/reeds", 9, tint)]),
+        *borders([(9, 3), (9, 2), (9, 1), (9, 0), (9, -1)]),
+        bow(-7.2, -1.6),
+        bow_string(),
+        controller(arc, brc, music, has_horse=False),
+        keeper(),
+        *[instance(t, p) for t, p in ducks],
+        hud, pause, gameover, win,
+        dog_shop(),
+    ]
+    return {"objects": objects}
+
+
+def level2():
+    return lake_level(2, "art/scenery/level2_backdrop", "#7EC8F2ff", 25, 25, "music_level2",
+                      [("BigDuck", (-8.0, 2.2)), ("MediumDuck", (-9.0, 3.2)), ("SmallDuck", (-10.0, 1.6))])
+
+
+def level4():
+    return lake_level(4, "art/scenery/level4_backdrop", "#7B5EA7ff", 30, 30, "music_level4",
+                      [("BigDuck4", (-9.0, 2.6)), ("MediumDuck4", (-10.0, 3.4)), ("SmallDuck4", (-11.0, 1.9))], dusk=True)
+
+
 def home_page():
     ctrl = "Canvas/HomePage"
     def home_button(name, pos, size, art, handler, caption, anchor):
@@ -460,6 +498,8 @@ SCENES = {
     "LevelSelection": level_selection,
     "bowSelection": bow_selection,
     "Level1": level1,
+    "Level2": level2,
+    "Level4": level4,
 }
 
 
