@@ -374,6 +374,49 @@ def level4():
                       [("BigDuck4", (-9.0, 2.6)), ("MediumDuck4", (-10.0, 3.4)), ("SmallDuck4", (-11.0, 1.9))], dusk=True)
 
 
+def level3():
+    """The forest road: the scenery scrolls left forever and the birds hop about the moving tree."""
+    width = 17.33283
+    # Each scenery piece carries a small trigger area; the scenery manager's area sits at x = -18.
+    # The panels' areas lead their centre by 1.7 so a panel jumps only once it is well out of view
+    # (about x = -19.4, before -20); the road's touches when its centre is at -17.41, the spacing
+    # the road's jump to 17.40836 keeps.
+    panel_area = area((0.2, 0.2), offset=(1.7, 0))
+    road_area = area((0.78, 0.2))
+    perches = [(-1.78, -1.19), (-0.90, -1.26), (0.88, -0.75), (1.78, -0.67), (-1.54, 0.18), (-0.70, 0.07), (1.60, 0.86), (-1.00, 1.59), (0.84, 2.11)]
+    hud, pause, gameover, win = level_screens(3)
+    objects = [
+        camera("#9FD4C8ff"),
+        obj("Sky", comps=[sprite("art/scenery/level3_sky", -100)]),
+        obj("BackTree", pos=(0, 0), comps=[sprite("art/scenery/level3_backtree", -90), panel_area]),
+        obj("BackTree2", pos=(width, 0), comps=[sprite("art/scenery/level3_backtree", -90), panel_area]),
+        obj("MainTree", pos=(2.6, -0.3), tag="tree", comps=[sprite("art/scenery/level3_maintree", -30), panel_area],
+            children=[obj(f"Perch{k}", pos=(px, py + 0.28)) for k, (px, py) in enumerate(perches)]),
+        obj("Road", pos=(0, -4.0), tag="road", comps=[sprite("art/scenery/level3_road_wide", -6), road_area]),
+        obj("Road1", pos=(17.40836, -4.0), tag="road", comps=[sprite("art/scenery/level3_road_wide", -6), road_area]),
+        obj("upTree", pos=(0, 2.9), comps=[sprite("art/scenery/level3_uptree", -10), panel_area]),
+        obj("upTree2", pos=(width, 2.9), comps=[sprite("art/scenery/level3_uptree", -10), panel_area]),
+        obj("Scenery", pos=(-18, 0), comps=[area((0.4, 30)), {
+            "type": "TreeManager", "upTree1": "#upTree", "upTree2": "#upTree2", "backTree1": "#BackTree",
+            "backTree2": "#BackTree2", "mianTree": "#MainTree", "road": "#Road", "road1": "#Road1"}]),
+        obj("Ground", pos=(0, -4.1), tag="ground", comps=[area((40, 1.2), offset=(0, 0.1))]),
+        obj("MovePos", children=[obj(f"EndPoint{k}", pos=p) for k, p in enumerate(
+            [(9.6, 4.0), (10.2, 2.5), (9.8, 1.0), (9.3, 5.3), (6.0, 6.6), (10.6, -0.4)])]),
+        *borders([(9, 3), (9, 2), (9, 1), (9, 0), (9, -1)]),
+        bow(-7.3, -1.4),
+        bow_string(),
+        controller(22, 24, "music_level3", has_horse=True),
+        keeper(),
+        instance("BigBird3", (8.0, 1.0)),
+        instance("BlueBird3", (9.0, 2.2)),
+        instance("OrangeBird3", (8.5, -0.5)),
+        hud, pause, gameover, win,
+        horse_notice("horsecreate3"),
+        dog_shop(),
+    ]
+    return {"objects": objects}
+
+
 def home_page():
     ctrl = "Canvas/HomePage"
     def home_button(name, pos, size, art, handler, caption, anchor):
@@ -499,6 +542,7 @@ SCENES = {
     "bowSelection": bow_selection,
     "Level1": level1,
     "Level2": level2,
+    "Level3": level3,
     "Level4": level4,
 }
 

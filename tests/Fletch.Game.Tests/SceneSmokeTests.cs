@@ -6,6 +6,7 @@ public class SceneSmokeTests
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
+    [InlineData("Level3")]
     [InlineData("Level4")]
     public void A_level_loads_and_plays_a_while_without_a_diagnostic(string scene)
     {
