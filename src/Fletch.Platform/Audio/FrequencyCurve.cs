@@ -22,8 +22,6 @@ internal sealed class FrequencyCurve
 
     public double First => hertz[0];
 
-    public double Highest => hertz.Max();
-
     public double At(double t)
     {
         if (t <= times[0])
@@ -43,6 +41,4 @@ internal sealed class FrequencyCurve
 
         return hertz[^1];
     }
-
-    public FrequencyCurve Scaled(double factor) => new(times, hertz.Select(h => h * factor).ToArray());
 }

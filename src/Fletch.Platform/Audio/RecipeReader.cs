@@ -45,8 +45,8 @@ internal sealed class RecipeReader
         catch (JsonException e)
         {
             var where = e.LineNumber is { } line ? $" (line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1})" : "";
-            var reason = e.Message.Split(" Path:")[0].Split(" LineNumber:")[0];
-            throw new SoundPatchException(source, (e.Path ?? "$") + where, "valid JSON", reason, e);
+            var reason = e.Message.Split(" Path:")[0].Split(" LineNumber:")[0].TrimEnd('.');
+            throw new SoundPatchException(source, (e.Path ?? "$") + where, "valid JSON", $"a syntax error ({reason})", e);
         }
 
         using (document)
