@@ -1,0 +1,8 @@
+namespace Fletch.Platform.Audio;
+
+internal enum FilterKind
+{
+    Lowpass,
+    Highpass,
+    Bandpass,
+}

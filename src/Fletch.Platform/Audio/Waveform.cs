@@ -1,0 +1,10 @@
+namespace Fletch.Platform.Audio;
+
+internal enum Waveform
+{
+    Sine,
+    Square,
+    Triangle,
+    Saw,
+    Noise,
+}
