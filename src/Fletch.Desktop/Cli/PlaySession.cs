@@ -11,9 +11,10 @@ namespace Fletch.Desktop.Cli;
 /// A play run: checks what the command line names (script, content, scene), opens the host,
 /// loads the settings and the first scene, then runs frames under the script, or freely until the
 /// frame limit, the game's quit or the window's close. Every failure ends in one exit code with
-/// its reason on standard error, never a stack trace.
+/// its reason on standard error, never a stack trace. <paramref name="contentRoot"/> overrides
+/// where the content is found (<see cref="ContentFolder"/> otherwise).
 /// </summary>
-internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWriter stderr)
+internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWriter stderr, string? contentRoot = null)
 {
     public int Run()
     {
@@ -41,7 +42,8 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
             }
         }
 
-        var root = ContentFolder.Find(out var contentProblem);
+        var contentProblem = "";
+        var root = contentRoot ?? ContentFolder.Find(out contentProblem);
         if (root is null)
         {
             stderr.WriteLine("fletch: " + contentProblem);
