@@ -25,6 +25,9 @@ public class ScriptRunnerTests
                 { "name": "Quit", "components": [
                     { "type": "RectPlacement", "size": [100, 50] },
                     { "type": "Button", "handler": "OnQuit", "target": "#Probe" } ] },
+                { "name": "Advert", "position": [300, -40, 0], "components": [
+                    { "type": "RectPlacement", "anchor": [0, 1], "pivot": [0, 1], "size": [100, 80] },
+                    { "type": "Button", "handler": "OnAd", "target": "#Probe" } ] },
                 { "name": "Boom", "position": [0, 10, 0], "components": [
                     { "type": "RectPlacement", "anchor": [0.5, 0], "pivot": [0.5, 0], "size": [100, 50] },
                     { "type": "Button", "handler": "OnBoom", "target": "#Probe" } ] }
@@ -42,7 +45,7 @@ public class ScriptRunnerTests
         public string[] Logs => Events("log").Select(e => e.GetProperty("text").GetString()!).ToArray();
     }
 
-    private static Outcome Run(TempFolder dir, string script, bool strict = false)
+    private static Outcome Run(TempFolder dir, string script, bool strict = false, AdChoice ads = AdChoice.House)
     {
         var content = dir["content"];
         dir.Write("content/scenes/list.json", """{ "scenes": ["HomePage", "Level1"] }""");
@@ -57,6 +60,7 @@ public class ScriptRunnerTests
             ScriptFile = dir.Write("script.txt", script),
             TraceFile = dir["trace.jsonl"],
             Strict = strict,
+            Ads = ads,
         };
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -150,5 +154,20 @@ public class ScriptRunnerTests
         Assert.Equal("InvalidOperationException: boom", failure.GetProperty("message").GetString());
         Assert.Contains("boom", r.Stderr);
         Assert.Equal(strict ? 0 : 1, r.Stdout.Length);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_full_screen_request_is_counted_and_traced_and_a_house_card_swallows_the_next_tap(bool houseAds, int playClicks)
+    {
+        using var dir = new TempFolder();
+        var r = Run(dir, "button OnAd\ntap 100 100\ndump\n", ads: houseAds ? AdChoice.House : AdChoice.None);
+
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Equal("full-screen", Assert.Single(r.Events("ad")).GetProperty("kind").GetString());
+        var counted = JsonDocument.Parse(Assert.Single(r.Stdout)).RootElement.GetProperty("ads");
+        Assert.Equal(1, counted.GetProperty("fullScreen").GetInt32());
+        Assert.Equal(playClicks, r.Events("button").Count(e => e.GetProperty("handler").GetString() == "OnPlay"));
     }
 }
