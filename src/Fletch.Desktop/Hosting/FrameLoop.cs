@@ -4,19 +4,6 @@ using Fletch.Platform;
 
 namespace Fletch.Desktop.Hosting;
 
-/// <summary>Why a run stopped taking frames.</summary>
-internal enum RunEnd
-{
-    /// <summary>Still running.</summary>
-    None,
-
-    /// <summary>--frames N frames have run.</summary>
-    FrameLimit,
-
-    /// <summary>The game asked to quit, or the user closed the window.</summary>
-    Quit,
-}
-
 /// <summary>
 /// Runs one frame at a time over a host, timing the update and the draw, and keeps the run's
 /// end conditions: the frame limit, the game's quit and the window's close. Input comes from

@@ -36,7 +36,6 @@ internal sealed class RunStats
         _gc2 = GC.CollectionCount(2);
     }
 
-    public long Frames => _frames;
     public int PeakObjects { get; private set; }
     public int Exceptions { get; set; }
 

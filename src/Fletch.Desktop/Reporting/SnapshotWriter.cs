@@ -34,9 +34,6 @@ internal sealed class SnapshotWriter
         _statics = list.ToArray();
     }
 
-    /// <summary>The "Class.field" keys of the statics, in snapshot order.</summary>
-    public IEnumerable<string> StaticKeys => _statics.Select(s => s.Key);
-
     public string Write(Runtime runtime)
     {
         _buffer.Clear();
