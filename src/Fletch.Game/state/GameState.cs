@@ -27,5 +27,6 @@ public static class GameState
         MainMenuManager.ResetState();
         MusicManager.ResetState();
         Utils_.ResetState();
+        GameFigures.Reset();
     }
 }

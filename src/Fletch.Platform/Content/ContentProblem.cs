@@ -7,7 +7,11 @@ public sealed record ContentProblem(string File, string ObjectPath, string Field
     {
         var where = string.IsNullOrEmpty(ObjectPath) ? "" : $" object '{ObjectPath}'";
         var field = string.IsNullOrEmpty(Field) ? "" : $" field '{Field}'";
-        return $"{File}:{where}{field}: expected {Expected}, found {Found}";
+        // A problem of the whole file has no object or field to name: "file: expected ...".
+        var at = where + field;
+        return at.Length == 0
+            ? $"{File}: expected {Expected}, found {Found}"
+            : $"{File}:{at}: expected {Expected}, found {Found}";
     }
 }
 

@@ -1,0 +1,180 @@
+using Fletch.Desktop.Ads;
+using Fletch.Desktop.Hosting;
+using Fletch.Desktop.Reporting;
+using Fletch.Desktop.Scripting;
+using Fletch.Game;
+using Fletch.Platform;
+
+namespace Fletch.Desktop.Cli;
+
+/// <summary>
+/// A play run: checks what the command line names (script, content, scene), opens the host,
+/// loads the settings and the first scene, then runs frames under the script, or freely until the
+/// frame limit, the game's quit or the window's close. Every failure ends in one exit code with
+/// its reason on standard error, never a stack trace. <paramref name="contentRoot"/> overrides
+/// where the content is found (<see cref="ContentFolder"/> otherwise).
+/// </summary>
+internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWriter stderr, string? contentRoot = null)
+{
+    public int Run()
+    {
+        // What the arguments name is checked before anything opens.
+        List<ScriptCommand>? script = null;
+        if (options.ScriptFile is { } scriptFile)
+        {
+            string source;
+            try
+            {
+                source = File.ReadAllText(scriptFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Usage($"--script cannot read '{scriptFile}': {Reason(e)}");
+            }
+            try
+            {
+                script = ScriptParser.Parse(scriptFile, source);
+            }
+            catch (ScriptException e)
+            {
+                stderr.WriteLine("fletch: " + e.Message);
+                return ExitCodes.ScriptError;
+            }
+        }
+
+        var contentProblem = "";
+        var root = contentRoot ?? ContentFolder.Find(out contentProblem);
+        if (root is null)
+        {
+            stderr.WriteLine("fletch: " + contentProblem);
+            return ExitCodes.BadContent;
+        }
+        FletchGame.Register();
+        var content = new ContentLibrary(root);
+        string startScene;
+        try
+        {
+            var list = content.SceneList;
+            if (list.Count == 0)
+            {
+                stderr.WriteLine($"fletch: {content.Relative(Path.Combine(content.ScenesDir, "list.json"))}: the scene list is empty");
+                return ExitCodes.BadContent;
+            }
+            startScene = options.Scene ?? list[0];
+            if (!content.SceneExists(startScene))
+                return Usage($"--scene '{startScene}' is not in the scene list ({string.Join(", ", list)})");
+        }
+        catch (ContentException e)
+        {
+            return BadContent(e);
+        }
+
+        IFrameHost? host;
+        if (options.Headless) host = new HeadlessHost(options.Size);
+        else
+        {
+            host = WindowHosting.Open(options, out var displayProblem);
+            if (host is null)
+            {
+                stderr.WriteLine("fletch: " + displayProblem);
+                return ExitCodes.NoDisplay;
+            }
+        }
+        using (host)
+        {
+            return RunWith(host, content, startScene, script);
+        }
+    }
+
+    private int RunWith(IFrameHost host, ContentLibrary content, string startScene, List<ScriptCommand>? script)
+    {
+        TraceWriter? trace = null;
+        if (options.TraceFile is { } traceFile)
+        {
+            trace = TraceWriter.Open(traceFile, out var traceProblem);
+            if (trace is null) return Usage("--trace " + traceProblem);
+        }
+        using var traceScope = trace;
+
+        var stats = new RunStats(options.Frames ?? 0);
+        var observer = new RunObserver(trace, stats);
+        var dataDir = options.DataDir ?? DataDirectory.Default();
+        var settings = new StoredSettings(
+            dataDir,
+            from =>
+            {
+                observer.OnSettingsRecovered(from);
+                stderr.WriteLine(from == "backup"
+                    ? $"fletch: {Path.Combine(dataDir, StoredSettings.FileName)} could not be read; it was moved aside and the backup is used"
+                    : $"fletch: {Path.Combine(dataDir, StoredSettings.FileName)} could not be read; it was moved aside and the game starts fresh");
+            },
+            problem => stderr.WriteLine("fletch: " + problem));
+
+        var snapshots = new SnapshotWriter();
+        var scriptRunner = script is null ? null : new ScriptRunner(options.ScriptFile!, script, snapshots, stdout);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Content = content,
+            Settings = settings,
+            Ads = options.Ads == AdChoice.House ? new HouseAdClient() : new NoAdClient(),
+            Audio = host.Audio,
+            Input = (IInputSource?)scriptRunner ?? host.DeviceInput,
+            Screen = host.Screen,
+            Seed = options.Seed ?? ClockSeed(),
+            Strict = options.Strict,
+            Observer = observer,
+            DiagnosticsOutput = stderr,
+        });
+        observer.Runtime = runtime;
+        var loop = new FrameLoop(runtime, host, stats, observer, options.Frames);
+
+        int code = ExitCodes.Done;
+        try
+        {
+            runtime.LoadSceneNow(startScene);
+            observer.EndFrame();
+            if (scriptRunner is not null) scriptRunner.Run(loop);
+            else while (loop.RunFrame()) { }
+        }
+        catch (ContentException e)
+        {
+            code = BadContent(e);
+        }
+        catch (ScriptException e)
+        {
+            stderr.WriteLine("fletch: " + e.Message);
+            code = ExitCodes.ScriptError;
+        }
+        catch (BehaviourFailedException e)
+        {
+            stderr.WriteLine("fletch: " + e.Message);
+            code = ExitCodes.BehaviourFailed;
+        }
+        finally
+        {
+            // Quitting writes what is pending, whatever ended the run.
+            settings.Flush();
+            trace?.FlushFrame();
+        }
+        if (options.Stats) stdout.WriteLine(stats.ToJson(runtime.Time));
+        return code;
+    }
+
+    /// <summary>A seed nobody chose: the clock's ticks, mixed so runs a moment apart differ widely.</summary>
+    private static ulong ClockSeed() => (ulong)DateTime.UtcNow.Ticks ^ (ulong)System.Diagnostics.Stopwatch.GetTimestamp() * 0x9E3779B97F4A7C15UL;
+
+    private int Usage(string problem)
+    {
+        stderr.WriteLine("fletch: " + problem);
+        stderr.WriteLine(CommandLineParser.Usage);
+        return ExitCodes.BadArguments;
+    }
+
+    private int BadContent(ContentException e)
+    {
+        foreach (var p in e.Problems) stderr.WriteLine("fletch: " + p);
+        return ExitCodes.BadContent;
+    }
+
+    private static string Reason(Exception e) => e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message;
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Fletch.Desktop.Reporting;
+using Fletch.Platform;
+
+namespace Fletch.Desktop.Hosting;
+
+/// <summary>
+/// Runs one frame at a time over a host, timing the update and the draw, and keeps the run's
+/// end conditions: the frame limit, the game's quit and the window's close. Input comes from
+/// whatever the runtime's input source is at the time, so a script or the built-in player plug
+/// in by becoming the input source and calling <see cref="RunFrame"/>.
+/// </summary>
+internal sealed class FrameLoop
+{
+    private readonly long? _limit;
+    private readonly RunObserver _observer;
+
+    public FrameLoop(Runtime runtime, IFrameHost host, RunStats stats, RunObserver observer, long? frameLimit)
+    {
+        Runtime = runtime;
+        Host = host;
+        Stats = stats;
+        _observer = observer;
+        _limit = frameLimit;
+        if (_limit is 0) Ended = RunEnd.FrameLimit;
+    }
+
+    public Runtime Runtime { get; }
+    public IFrameHost Host { get; }
+    public RunStats Stats { get; }
+    public long Frames { get; private set; }
+    public RunEnd Ended { get; private set; }
+    public bool CanRunFrame => Ended == RunEnd.None;
+
+    /// <summary>Runs one frame; false once the run has ended (no frame is run then).</summary>
+    public bool RunFrame()
+    {
+        if (Ended != RunEnd.None) return false;
+        Runtime.Screen = Host.Screen;
+        double delta = Host.BeginFrame();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        Runtime.Step(delta);
+        long t1 = Stopwatch.GetTimestamp();
+        Host.Draw(Runtime);
+        long t2 = Stopwatch.GetTimestamp();
+        long alloc1 = GC.GetAllocatedBytesForCurrentThread();
+        Host.EndFrame(Runtime);
+        Frames++;
+        Stats.RecordFrame(t1 - t0, t2 - t1, alloc1 - alloc0, Runtime.Objects.Count);
+        if (Runtime.QuitRequested || Host.CloseRequested)
+        {
+            Ended = RunEnd.Quit;
+            _observer.OnQuit();
+        }
+        else if (Frames >= _limit)
+        {
+            Ended = RunEnd.FrameLimit;
+        }
+        _observer.EndFrame();
+        return true;
+    }
+}

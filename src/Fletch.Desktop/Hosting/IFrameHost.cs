@@ -1,0 +1,47 @@
+using Fletch.Platform;
+
+namespace Fletch.Desktop.Hosting;
+
+/// <summary>
+/// What runs the frames of a game: headless (a virtual screen, exactly 1/60 s a frame, nothing
+/// drawn) or a window. <see cref="FrameLoop"/> drives a host the same way whoever feeds the input
+/// (the window's devices, a script, the built-in player), one frame at a time:
+/// <code>
+///   delta = host.BeginFrame();   // poll the devices, the real frame time (the window caps it at 1/3 s)
+///   runtime.Step(delta);         // frame steps 1 to 8, timed as update
+///   host.Draw(runtime);          // step 9, timed as draw
+///   host.EndFrame(runtime);      // present and keep to the frame rate (runtime.TargetFrameRate unless uncapped)
+/// </code>
+/// The host is made before the runtime: a window must be open before the first scene loads so
+/// sprites rasterise at its pixel scale.
+/// </summary>
+public interface IFrameHost : IDisposable
+{
+    /// <summary>The screen's logical size in pixels, read anew every frame.</summary>
+    ScreenSize Screen { get; }
+
+    /// <summary>The sound output for the runtime (silent headless or without a device).</summary>
+    IAudioDevice Audio { get; }
+
+    /// <summary>The host's own input devices, used when nothing else drives the game; null headless.</summary>
+    IInputSource? DeviceInput { get; }
+
+    /// <summary>The user closed the window; the run ends as if the game quit.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Whether <see cref="SaveScreenshot"/> works (it needs something drawn).</summary>
+    bool CanScreenshot { get; }
+
+    /// <summary>Starts a frame and returns its real length in seconds.</summary>
+    double BeginFrame();
+
+    /// <summary>Frame step 9: draws the runtime's world, interface and advertising.</summary>
+    void Draw(Runtime runtime);
+
+    /// <summary>Ends the frame: presents it and waits for the next one as the frame rate asks.</summary>
+    void EndFrame(Runtime runtime);
+
+    /// <summary>Saves the last drawn frame as a PNG file.</summary>
+    /// <exception cref="NotSupportedException">Nothing is drawn here (<see cref="CanScreenshot"/> is false).</exception>
+    void SaveScreenshot(string file);
+}

@@ -1,0 +1,103 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Fletch.Game;
+
+namespace Fletch.Desktop.Reporting;
+
+/// <summary>
+/// Run figures for --stats. Frame timings go into preallocated arrays (grown by doubling on
+/// the rare run longer than the first guess), so recording a frame allocates nothing. Allocation
+/// is measured around each frame on the frame's own thread, skipping the first
+/// <see cref="WarmupFrames"/> frames (loading, first-use caches, JIT) when the run is long
+/// enough, else over all frames.
+/// </summary>
+internal sealed class RunStats
+{
+    public const int WarmupFrames = 600;
+
+    private long[] _update;
+    private long[] _draw;
+    private long _frames;
+    private long _allocAll;
+    private long _allocAfterWarmup;
+    private readonly long _startTimestamp;
+    private readonly int _gc0, _gc1, _gc2;
+
+    public RunStats(long expectedFrames)
+    {
+        int capacity = (int)Math.Clamp(expectedFrames, 1024, 1 << 20);
+        _update = new long[capacity];
+        _draw = new long[capacity];
+        _startTimestamp = Stopwatch.GetTimestamp();
+        _gc0 = GC.CollectionCount(0);
+        _gc1 = GC.CollectionCount(1);
+        _gc2 = GC.CollectionCount(2);
+    }
+
+    public int PeakObjects { get; private set; }
+    public int Exceptions { get; set; }
+
+    public void RecordFrame(long updateTicks, long drawTicks, long allocatedBytes, int liveObjects)
+    {
+        if (_frames == _update.Length)
+        {
+            Array.Resize(ref _update, _update.Length * 2);
+            Array.Resize(ref _draw, _draw.Length * 2);
+        }
+        _update[_frames] = updateTicks;
+        _draw[_frames] = drawTicks;
+        _frames++;
+        _allocAll += allocatedBytes;
+        if (_frames > WarmupFrames) _allocAfterWarmup += allocatedBytes;
+        if (liveObjects > PeakObjects) PeakObjects = liveObjects;
+    }
+
+    /// <summary>The stats line: one JSON object.</summary>
+    public string ToJson(double gameSeconds)
+    {
+        double wall = Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds;
+        int n = (int)_frames;
+        double alloc = n == 0 ? 0 : n > WarmupFrames ? (double)_allocAfterWarmup / (n - WarmupFrames) : (double)_allocAll / n;
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", _frames);
+            w.WriteNumber("gameSeconds", Math.Round(gameSeconds, 6));
+            w.WriteNumber("wallSeconds", Math.Round(wall, 3));
+            w.WriteNumber("updateMicrosMedian", Percentile(_update, n, 0.5));
+            w.WriteNumber("updateMicrosP99", Percentile(_update, n, 0.99));
+            w.WriteNumber("drawMicrosMedian", Percentile(_draw, n, 0.5));
+            w.WriteNumber("drawMicrosP99", Percentile(_draw, n, 0.99));
+            w.WriteNumber("allocBytesPerFrame", Math.Round(alloc, 1));
+            w.WriteNumber("gc0", GC.CollectionCount(0) - _gc0);
+            w.WriteNumber("gc1", GC.CollectionCount(1) - _gc1);
+            w.WriteNumber("gc2", GC.CollectionCount(2) - _gc2);
+            using (var self = Process.GetCurrentProcess())
+                w.WriteNumber("peakWorkingSetMB", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
+            w.WriteNumber("wins", GameFigures.Wins);
+            w.WriteNumber("losses", GameFigures.Losses);
+            w.WriteNumber("shots", GameFigures.Shots);
+            w.WriteNumber("hits", GameFigures.Hits);
+            w.WriteNumber("coinsPaid", GameFigures.CoinsPaid);
+            w.WriteNumber("peakObjects", PeakObjects);
+            w.WriteNumber("exceptions", Exceptions);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Nearest-rank percentile of the first <paramref name="n"/> ticks, in microseconds (0 without frames).</summary>
+    private static double Percentile(long[] ticks, int n, double p)
+    {
+        if (n == 0) return 0;
+        var sorted = new long[n];
+        Array.Copy(ticks, sorted, n);
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(p * n) - 1;
+        rank = Math.Clamp(rank, 0, n - 1);
+        return Math.Round(sorted[rank] * 1_000_000.0 / Stopwatch.Frequency, 1);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Fletch.Desktop.Hosting;
+using Fletch.Desktop.Reporting;
+using Fletch.Platform;
+
+namespace Fletch.Desktop.Scripting;
+
+/// <summary>
+/// Plays a script as the runtime's input source: each command sets what the next frame's input
+/// sampling sees (pointer, "Fire1" edges, the back key) and runs its frames through the loop, so
+/// it drives the headless host and the window alike. Script coordinates have the origin at the
+/// top-left; the platform's pointer has it at the bottom-left, so y is flipped with the screen
+/// height at the time of the command. The pointer stays where the last command put it.
+/// When the frame limit ends the run, the commands that need no frame (dump) right after the
+/// last frame still run, so "frames N" then "dump" under --frames N prints frame N.
+/// </summary>
+internal sealed class ScriptRunner : IInputSource
+{
+    private readonly string _file;
+    private readonly IReadOnlyList<ScriptCommand> _commands;
+    private readonly SnapshotWriter _snapshots;
+    private readonly TextWriter _stdout;
+    private Vector2 _pointer;
+    private bool _held;
+    private bool _down;
+    private bool _up;
+    private bool _back;
+
+    public ScriptRunner(string file, IReadOnlyList<ScriptCommand> commands, SnapshotWriter snapshots, TextWriter stdout)
+    {
+        _file = file;
+        _commands = commands;
+        _snapshots = snapshots;
+        _stdout = stdout;
+    }
+
+    public void Sample(ref InputState state)
+    {
+        state.Pointer = _pointer;
+        state.FireDown = _down;
+        state.FireUp = _up;
+        state.FireHeld = _held;
+        state.BackReleased = _back;
+        _down = _up = _back = false;
+    }
+
+    /// <summary>Runs the script to its end or until the run ends.</summary>
+    /// <exception cref="ScriptException">A command cannot be done (no such button shown, no such object, no screenshot headless).</exception>
+    public void Run(FrameLoop loop)
+    {
+        foreach (var c in _commands)
+        {
+            switch (c.Kind)
+            {
+                case ScriptCommandKind.Frames:
+                    for (long i = 0; i < c.Count; i++)
+                        if (!loop.RunFrame()) return;
+                    break;
+                case ScriptCommandKind.Press:
+                    if (!Press(loop, FromTopLeft(loop, c.X, c.Y))) return;
+                    break;
+                case ScriptCommandKind.Move:
+                    if (!loop.CanRunFrame) return;
+                    _pointer = FromTopLeft(loop, c.X, c.Y);
+                    loop.RunFrame();
+                    break;
+                case ScriptCommandKind.Release:
+                    if (!Release(loop, FromTopLeft(loop, c.X, c.Y))) return;
+                    break;
+                case ScriptCommandKind.Tap:
+                    if (!Tap(loop, FromTopLeft(loop, c.X, c.Y))) return;
+                    break;
+                case ScriptCommandKind.Button:
+                    if (!loop.CanRunFrame) return;
+                    if (!Tap(loop, ButtonCentre(loop.Runtime, c))) return;
+                    break;
+                case ScriptCommandKind.TapObject:
+                    if (!loop.CanRunFrame) return;
+                    if (!Tap(loop, ObjectPoint(loop.Runtime, c))) return;
+                    break;
+                case ScriptCommandKind.KeyEscape:
+                    if (!loop.CanRunFrame) return;
+                    _back = true;
+                    loop.RunFrame();
+                    break;
+                case ScriptCommandKind.Dump:
+                    _stdout.WriteLine(_snapshots.Write(loop.Runtime));
+                    break;
+                case ScriptCommandKind.Screenshot:
+                    if (!loop.Host.CanScreenshot) throw Error(c, "screenshots need the window; this run is headless");
+                    try
+                    {
+                        loop.Host.SaveScreenshot(c.Name);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+                    {
+                        throw Error(c, $"cannot save the screenshot: {e.Message}");
+                    }
+                    break;
+            }
+        }
+    }
+
+    private ScriptException Error(ScriptCommand c, string problem) => new(_file, c.Line, c.Text, problem);
+
+    private static Vector2 FromTopLeft(FrameLoop loop, float x, float y) => new(x, loop.Host.Screen.Height - y);
+
+    private bool Press(FrameLoop loop, Vector2 at)
+    {
+        if (!loop.CanRunFrame) return false;
+        _pointer = at;
+        _down = true;
+        _held = true;
+        return loop.RunFrame();
+    }
+
+    private bool Release(FrameLoop loop, Vector2 at)
+    {
+        if (!loop.CanRunFrame) return false;
+        _pointer = at;
+        _up = true;
+        _held = false;
+        return loop.RunFrame();
+    }
+
+    /// <summary>A press frame, then a release frame at the same point.</summary>
+    private bool Tap(FrameLoop loop, Vector2 at) => Press(loop, at) && Release(loop, at);
+
+    private Vector2 ButtonCentre(Runtime runtime, ScriptCommand c)
+    {
+        var button = runtime.Interface.FindShownButton(c.Name, c.Arg);
+        if (button is null)
+            throw Error(c, c.Arg is null ? $"no shown button calls '{c.Name}'" : $"no shown button calls '{c.Name}' with '{c.Arg}'");
+        var rect = button.Object.GetComponent<RectPlacement>();
+        if (rect is null) throw Error(c, $"the button '{button.Object.Name}' has no placement to press");
+        return rect.ScreenRect.Centre;
+    }
+
+    private Vector2 ObjectPoint(Runtime runtime, ScriptCommand c)
+    {
+        var o = runtime.Find(c.Name);
+        if (o is null) throw Error(c, $"no active object named '{c.Name}'");
+        var camera = runtime.MainCamera;
+        if (camera is null) throw Error(c, "no camera to find the object on screen");
+        return camera.WorldToScreen(o.Position);
+    }
+}

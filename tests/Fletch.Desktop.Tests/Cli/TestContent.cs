@@ -1,0 +1,8 @@
+namespace Fletch.Desktop.Tests.Cli;
+
+/// <summary>Small pieces of content the program tests add to copies of the shipped content.</summary>
+internal static class TestContent
+{
+    /// <summary>A clip a quarter of a second long (sounds/NAME.json); the shortest recipe the sound loader accepts.</summary>
+    public const string ShortClipRecipe = """{"length": 0.25}""";
+}
