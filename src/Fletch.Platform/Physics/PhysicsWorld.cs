@@ -149,11 +149,11 @@ public sealed class PhysicsWorld
             : (b.Object, a, a.Object, b);
         if (begins)
         {
-            _runtime.DispatchContact(first, firstOther, begin: true);
-            _runtime.DispatchContact(second, secondOther, begin: true);
+            _runtime.DispatchContact(first, secondOther, firstOther, begin: true);
+            _runtime.DispatchContact(second, firstOther, secondOther, begin: true);
         }
-        _runtime.DispatchContact(first, firstOther, begin: false);
-        _runtime.DispatchContact(second, secondOther, begin: false);
+        _runtime.DispatchContact(first, secondOther, firstOther, begin: false);
+        _runtime.DispatchContact(second, firstOther, secondOther, begin: false);
     }
 
     /// <summary>
