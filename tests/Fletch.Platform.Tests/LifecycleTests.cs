@@ -69,18 +69,20 @@ public class LifecycleTests
         Assert.All(world.Log.Entries.Where(e => e.Text.StartsWith("New:", StringComparison.Ordinal)), e => Assert.Equal(1, e.Frame));
     }
 
-    public static TheoryData<string, int> CreationMoments => new()
+    /// <summary>Where the object is made, how long the frames are (0.01 s: no physics step at all), and when it first updates.</summary>
+    public static TheoryData<string, double, int> CreationMoments => new()
     {
-        { "start handler", 0 },
-        { "button click", 0 },
-        { "contact", 0 },
-        { "per-frame handler", 1 },
-        { "sequence", 1 },
+        { "start handler", 0.02, 0 },
+        { "button click", 0.02, 0 },
+        { "button click", 0.01, 0 },
+        { "contact", 0.02, 0 },
+        { "per-frame handler", 0.02, 1 },
+        { "sequence", 0.02, 1 },
     };
 
     [Theory]
     [MemberData(nameof(CreationMoments))]
-    public void When_an_object_is_created_decides_its_first_frame(string moment, int framesLater)
+    public void When_an_object_is_created_decides_its_first_frame(string moment, double frameSeconds, int framesLater)
     {
         using var world = new TestWorld();
         var canvas = world.Canvas();
@@ -97,7 +99,7 @@ public class LifecycleTests
             case "per-frame handler": world.Log.Once("A:frame", Make); break;
             case "sequence": world.Log.Once("A:frame", a => a.StartSequence(Then(Wait.NextFrame, () => Make(a)))); break;
         }
-        for (int i = 0; i < 3; i++) world.Step(PhysicsWorld.StepSeconds);
+        world.Frames(3, frameSeconds);
 
         long created = Assert.Single(world.Log.FramesOf("New:create"));
         Assert.Equal(created + framesLater, world.Log.FramesOf("New:frame")[0]);
