@@ -16,7 +16,7 @@ public class DestructionTests
     {
         using var world = new TestWorld();
         var rt = world.Runtime;
-        var killer = rt.CreateEmpty("Killer").AddComponent<EarlyRecorder>();
+        rt.CreateEmpty("Killer").AddComponent<EarlyRecorder>();
         var target = rt.CreateEmpty("Target");
         target.Tag = "Prey";
         var late = target.AddComponent<LateRecorder>();
@@ -44,7 +44,6 @@ public class DestructionTests
         Assert.Null(rt.Find("Kid"));
         Assert.Null(rt.Physics.PointQuery(Vector2.Zero));
         Assert.DoesNotContain(target, rt.Objects);
-        Assert.NotNull(killer);
     }
 
     private static bool IsContact(string entry) => entry.Contains(":begin:", StringComparison.Ordinal) || entry.Contains(":stay:", StringComparison.Ordinal);

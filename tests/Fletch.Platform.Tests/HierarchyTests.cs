@@ -158,7 +158,7 @@ public class HierarchyTests
     private static TestWorld TemplateWorld(out Template template)
     {
         var content = new ContentFolder().Template("things/Arrow", ArrowTemplate);
-        var world = new TestWorld(content);
+        var world = new TestWorld(content, ownsContent: true);
         template = world.Runtime.LoadTemplate("things/Arrow")!;
         Assert.NotNull(template);
         return world;
@@ -185,7 +185,6 @@ public class HierarchyTests
         Near(new Vector3(0, 0, 45), child.LocalRotation);
         Near(new Vector3(8, 1, 0), child.Position);
         Assert.Equal(135f, child.Rotation.Z, 3);
-        world.Content.Dispose();
     }
 
     [Fact]
@@ -204,7 +203,6 @@ public class HierarchyTests
         Assert.All(made, o => Assert.Same(o.Children[0], o.GetComponent<Recorder>()!.buddy));
         Assert.Null(rt.Find("Arrow(Clone"));
         Assert.Null(rt.Find("Arrow(Clone)"));
-        world.Content.Dispose();
     }
 
     [Fact]

@@ -69,6 +69,31 @@ public class LifecycleTests
         Assert.All(world.Log.Entries.Where(e => e.Text.StartsWith("New:", StringComparison.Ordinal)), e => Assert.Equal(1, e.Frame));
     }
 
+    [Fact]
+    public void Starts_run_before_each_physics_step_so_the_step_sees_what_they_set()
+    {
+        using var world = new TestWorld();
+        var canvas = world.Canvas();
+        world.Button(canvas, "Go", 0, 0);
+        world.Box("A", Vector3.Zero);
+        world.Box("B", Vector3.Zero);
+        RigidBody? body = null;
+        world.Log.Once("Go:click", _ =>
+        {
+            body = world.Spawn("Runner").AddComponent<RigidBody>();
+            body.gravityScale = 0;
+        });
+        world.Log.Once("Runner:start", _ => body!.Velocity = new Vector2(1, 0));
+        // Made in the first step, it moves itself away in its start before the second.
+        world.Log.Once("A:begin", _ => world.Box("Shy", Vector3.Zero));
+        world.Log.Once("Shy:start", r => r.Object.Position = new Vector3(50, 0, 0));
+        world.Input.Tap(10, 10);
+        world.Step(2 * PhysicsWorld.StepSeconds);
+
+        Assert.Equal(2 * PhysicsWorld.StepSeconds, body!.Object.Position.X, 5);
+        Assert.Equal(["Shy:create", "Shy:start", "Shy:frame"], world.Log.Only("Shy:"));
+    }
+
     /// <summary>Where the object is made, how long the frames are (0.01 s: no physics step at all), and when it first updates.</summary>
     public static TheoryData<string, double, int> CreationMoments => new()
     {

@@ -58,14 +58,13 @@ public sealed class StoredSettingsTests : IDisposable
     {
         var settings = Open();
         using var world = new TestWorld(settings: settings);
-        var writer = world.Runtime.CreateEmpty("Writer").AddComponent<EarlyRecorder>();
+        world.Runtime.CreateEmpty("Writer").AddComponent<EarlyRecorder>();
         world.Runtime.CreateEmpty("Reader").AddComponent<LateRecorder>();
         world.Log.Once("Writer:frame", r => r.Runtime.Settings.SetInt("coins", 7));
         world.Log.Once("Reader:frame", r => r.Note("reads", $"{r.Runtime.Settings.GetInt("coins")} {File.Exists(MainFile)}"));
         world.Step();
         Assert.Contains("Reader:reads:7 False", world.Log.Texts);
         Assert.Equal(7, Open().GetInt("coins"));
-        Assert.NotNull(writer);
     }
 
     [Fact]

@@ -14,9 +14,10 @@ public sealed class TestWorld : IDisposable
 
     private readonly bool _ownsContent;
 
-    public TestWorld(ContentFolder? content = null, StoredSettings? settings = null, string? scene = null)
+    /// <param name="ownsContent">Delete the given content folder with the world (one made here always is).</param>
+    public TestWorld(ContentFolder? content = null, StoredSettings? settings = null, string? scene = null, bool ownsContent = false)
     {
-        _ownsContent = content is null;
+        _ownsContent = content is null || ownsContent;
         Content = content ?? new ContentFolder();
         Runtime = new Runtime(new RuntimeOptions
         {
