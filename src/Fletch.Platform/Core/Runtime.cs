@@ -739,8 +739,9 @@ public sealed class Runtime
         }
     }
 
-    internal void DispatchContact(SceneObject o, TriggerArea own, TriggerArea other, bool begin)
+    internal void DispatchContact(TriggerArea own, TriggerArea other, bool begin)
     {
+        var o = own.Object;
         // A handler earlier in this step may have removed or deactivated either side: an object
         // destroyed at once makes no further contact, not even with the objects still to hear.
         if (o.IsDestroyed || !own.IsActive || !other.IsActive) return;
