@@ -759,9 +759,12 @@ public sealed class Runtime
         }
     }
 
-    internal void DispatchContact(SceneObject o, TriggerArea other, bool begin)
+    internal void DispatchContact(TriggerArea own, TriggerArea other, bool begin)
     {
-        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+        var o = own.Object;
+        // A handler earlier in this step may have removed or deactivated either side: an object
+        // destroyed at once makes no further contact, not even with the objects still to hear.
+        if (o.IsDestroyed || !own.IsActive || !other.IsActive) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {

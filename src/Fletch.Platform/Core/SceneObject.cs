@@ -197,8 +197,10 @@ public sealed class SceneObject
 
         Vector3 worldPos = default, lossy = default;
         Quaternion worldRot = default;
+        Matrix4x4 world = default;
         if (keepWorld)
         {
+            world = WorldMatrix;
             worldPos = Position;
             worldRot = WorldQuaternion;
             lossy = LossyScale;
@@ -210,8 +212,13 @@ public sealed class SceneObject
         parent?._children.Add(this);
         Runtime.OnReparented(this, wasRoot);
 
-        if (keepWorld)
+        if (keepWorld && TakeWorldMatrix(world, parent))
         {
+            _localRotation = Placement.ToEuler(_localQuaternion);
+        }
+        else if (keepWorld)
+        {
+            // Flat in x or y: only the composed position, rotation and scale are left to keep.
             if (parent is null)
             {
                 _localPosition = worldPos;
@@ -228,6 +235,58 @@ public sealed class SceneObject
             _localRotation = Placement.ToEuler(_localQuaternion);
         }
         MarkDirtyTree();
+    }
+
+    /// <summary>
+    /// Sets the local placement that draws this object with <paramref name="world"/> under
+    /// <paramref name="parent"/>. It works from matrices rather than composed rotations because
+    /// a mirrored parent turns its children the other way: an arrow leaving a mirrored bird must
+    /// keep the angle it was drawn at. A mirror comes out as a negative x scale. False when the
+    /// placement is flat in x or y, where no rotation can be read back.
+    /// </summary>
+    private bool TakeWorldMatrix(in Matrix4x4 world, SceneObject? parent)
+    {
+        var local = world;
+        if (parent is not null)
+        {
+            if (!Matrix4x4.Invert(parent.InvertibleWorld(), out var inverse)) return false;
+            local = world * inverse;
+        }
+        const float Flat = 1e-6f;
+        var r0 = new Vector3(local.M11, local.M12, local.M13);
+        var r1 = new Vector3(local.M21, local.M22, local.M23);
+        var r2 = new Vector3(local.M31, local.M32, local.M33);
+        float sx = r0.Length(), sy = r1.Length(), sz = r2.Length();
+        if (sx < Flat || sy < Flat) return false;
+        r0 /= sx;
+        r1 /= sy;
+        var normal = Vector3.Cross(r0, r1);
+        // With z flattened the turn in the x-y plane alone tells a mirror.
+        bool mirrored = sz < Flat ? normal.Z < 0 : Vector3.Dot(normal, r2) < 0;
+        if (mirrored)
+        {
+            sx = -sx;
+            r0 = -r0;
+            normal = -normal;
+        }
+        r2 = sz < Flat ? normal : r2 / sz;
+        var rotation = new Matrix4x4(
+            r0.X, r0.Y, r0.Z, 0f,
+            r1.X, r1.Y, r1.Z, 0f,
+            r2.X, r2.Y, r2.Z, 0f,
+            0f, 0f, 0f, 1f);
+        _localPosition = local.Translation;
+        _localQuaternion = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(rotation));
+        _localScale = new Vector3(sx, sy, sz < Flat ? 0f : sz);
+        return true;
+    }
+
+    /// <summary>The world matrix with zero scales read as 1 (only z is ever flattened), so it inverts.</summary>
+    private Matrix4x4 InvertibleWorld()
+    {
+        var s = new Vector3(_localScale.X == 0f ? 1f : _localScale.X, _localScale.Y == 0f ? 1f : _localScale.Y, _localScale.Z == 0f ? 1f : _localScale.Z);
+        var local = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(_localQuaternion) * Matrix4x4.CreateTranslation(_localPosition);
+        return Parent is null ? local : local * Parent.InvertibleWorld();
     }
 
     internal void AttachChildRaw(SceneObject child)

@@ -144,16 +144,14 @@ public sealed class PhysicsWorld
     private void Deliver(TriggerArea a, TriggerArea b, bool begins)
     {
         // The earlier-created object hears first.
-        var (first, firstOther, second, secondOther) = a.Object.CreationIndex <= b.Object.CreationIndex
-            ? (a.Object, b, b.Object, a)
-            : (b.Object, a, a.Object, b);
+        var (firstArea, secondArea) = a.Object.CreationIndex <= b.Object.CreationIndex ? (a, b) : (b, a);
         if (begins)
         {
-            _runtime.DispatchContact(first, firstOther, begin: true);
-            _runtime.DispatchContact(second, secondOther, begin: true);
+            _runtime.DispatchContact(firstArea, secondArea, begin: true);
+            _runtime.DispatchContact(secondArea, firstArea, begin: true);
         }
-        _runtime.DispatchContact(first, firstOther, begin: false);
-        _runtime.DispatchContact(second, secondOther, begin: false);
+        _runtime.DispatchContact(firstArea, secondArea, begin: false);
+        _runtime.DispatchContact(secondArea, firstArea, begin: false);
     }
 
     /// <summary>

@@ -1,0 +1,4 @@
+namespace Fletch.Platform.Tests.Support;
+
+[RunOrder(5)]
+public sealed class LateRecorder : Recorder;
