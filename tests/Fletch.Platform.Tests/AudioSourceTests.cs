@@ -11,6 +11,7 @@ public class AudioSourceTests
         public void Play(AudioSource source) => Calls.Add("play " + source.clip?.Name);
         public void Stop(AudioSource source) => Calls.Add("stop");
         public void SetVolume(AudioSource source, float volume) => Calls.Add($"volume {volume}");
+        public void Forget(AudioSource source) => Calls.Add("forget");
         public void Update() { }
     }
 
@@ -85,6 +86,6 @@ public class AudioSourceTests
 
         Assert.False(gone.IsPlaying);
         Assert.True(kept.IsPlaying);
-        Assert.Equal(["play quack", "play quack", "stop"], device.Calls);
+        Assert.Equal(["play quack", "play quack", "stop", "forget"], device.Calls);
     }
 }

@@ -126,6 +126,8 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
             DiagnosticsOutput = stderr,
         });
         observer.Runtime = runtime;
+        // The built-in player drives a run that no script drives.
+        if (options.Autoplay && scriptRunner is null) runtime.InputSource = new Autoplay.AutoPlayer(runtime);
         var loop = new FrameLoop(runtime, host, stats, observer, options.Frames);
 
         int code = ExitCodes.Done;

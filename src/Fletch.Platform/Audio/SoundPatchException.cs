@@ -22,7 +22,15 @@ public sealed class SoundPatchException : Exception
         : base(Compose(source, fieldPath, expected, found), innerException)
     {
         FieldPath = fieldPath;
+        Expected = expected;
+        Found = found;
     }
+
+    /// <summary>What the field should hold (empty when the message says it all).</summary>
+    public string Expected { get; } = "";
+
+    /// <summary>What the field held instead.</summary>
+    public string Found { get; } = "";
 
     /// <summary>JSON path of the offending field, such as "$.voices[2].envelope.attack".</summary>
     public string FieldPath { get; }

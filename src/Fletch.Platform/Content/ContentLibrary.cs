@@ -252,7 +252,9 @@ public sealed class ContentLibrary
             }
             catch (SoundPatchException e)
             {
-                throw new ContentException([new ContentProblem(rel, "", "", "a sound recipe", e.Message)]);
+                throw new ContentException([e.Expected.Length > 0
+                    ? new ContentProblem(rel, "", e.FieldPath, e.Expected, e.Found)
+                    : new ContentProblem(rel, "", "", "a sound recipe", e.Message)]);
             }
             c = new AudioClip(name, patch.Length, patch.Loop, () => Synth.Render(patch));
         }

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Fletch.Game;
+using Fletch.Platform;
+
+namespace Fletch.Desktop.Autoplay;
+
+/// <summary>
+/// The built-in player (demo mode, benchmarks, soak runs). It sees the scene as a player would and
+/// answers only with the pointer and the buttons: it picks the first owned dog, closes notices and
+/// full-screen advertisements, taps the running horse, aims at quarry by solving the arrow's flight
+/// from the bow's own force, the arrow's mass and gravity, and presses retry on a result screen.
+/// In the menus it walks to level 1 with the first bow.
+/// </summary>
+internal sealed class AutoPlayer : IInputSource
+{
+    private const float StepSeconds = PhysicsWorld.StepSeconds;
+
+    private readonly Runtime _runtime;
+    private readonly Queue<InputState> _planned = new();
+    private readonly Dictionary<SceneObject, Vector3> _lastSeen = new();
+    private readonly List<SceneObject> _scratch = new();
+    private Vector2 _pointer;
+    private bool _held;
+    private int _cooldown;
+    private SceneObject? _lastArrow;
+    private int _sceneLoads = -1;
+
+    public AutoPlayer(Runtime runtime) => _runtime = runtime;
+
+    public void Sample(ref InputState state)
+    {
+        if (_sceneLoads != _runtime.SceneLoads)
+        {
+            // A new scene: forget what the old one was doing.
+            _sceneLoads = _runtime.SceneLoads;
+            _planned.Clear();
+            _lastSeen.Clear();
+            _cooldown = 20;
+            _lastArrow = null;
+            if (_held) _planned.Enqueue(new InputState { Pointer = _pointer, FireUp = true });
+        }
+        if (_planned.Count == 0)
+        {
+            if (_cooldown > 0) _cooldown--;
+            else Decide();
+        }
+        if (_planned.Count > 0)
+        {
+            state = _planned.Dequeue();
+            _pointer = state.Pointer;
+            if (state.FireDown) _held = true;
+            if (state.FireUp) _held = false;
+        }
+        else
+        {
+            state.Pointer = _pointer;
+        }
+        state.FireHeld = _held;
+        Remember();
+    }
+
+    // ---- deciding --------------------------------------------------------------------
+
+    private void Decide()
+    {
+        var ads = _runtime.Ads.Client;
+        if (ads.FullScreenShown)
+        {
+            Tap(new Vector2(_runtime.Screen.Width * 0.5f, _runtime.Screen.Height * 0.5f), 10);
+            return;
+        }
+        if (ClickIfShown("SelectDog", FirstOwnedDog(), 10)) return;
+        if (ClickIfShown("horseCanClose", null, 10)) return;
+        if (ClickIfShown("Retry", null, 30, onResultScreen: true)) return;
+        if (TapHorse()) return;
+        if (Menus()) return;
+        Shoot();
+    }
+
+    /// <summary>Dog 1 is free, so of the four it is always the first one owned.</summary>
+    private static string FirstOwnedDog() => "dog1";
+
+    private bool Menus()
+    {
+        switch (_runtime.CurrentSceneName)
+        {
+            case SceneNames.HomePage: return ClickIfShown("OnPlay", null, 120);
+            case SceneNames.LevelSelection: return ClickIfShown("Level1", null, 120);
+            case SceneNames.BowSelection: return ClickIfShown("SelectBowAndArrow", "bow1", 120);
+        }
+        return false;
+    }
+
+    private bool ClickIfShown(string handler, string? arg, int pauseAfter, bool onResultScreen = false)
+    {
+        var b = _runtime.Interface.FindShownButton(handler, arg);
+        if (b is null || !b.interactable) return false;
+        if (onResultScreen && !OnResultScreen(b)) return false;
+        var rp = b.Object.GetComponent<RectPlacement>();
+        if (rp is null) return false;
+        Tap(rp.ScreenRect.Centre, pauseAfter);
+        return true;
+    }
+
+    /// <summary>Retry also sits on the pause screen; the player only presses it on a result screen.</summary>
+    private bool OnResultScreen(Button b)
+    {
+        var canvas = _runtime.Interface.CanvasOf(b.Object);
+        return canvas is not null && (canvas.Object.Name.Contains("GameOver", StringComparison.Ordinal) || canvas.Object.Name.Contains("Win", StringComparison.Ordinal));
+    }
+
+    private bool TapHorse()
+    {
+        if (!GameManager.horseCreate) return false;
+        var horse = _runtime.FindWithTag(Tags.Horse);
+        var cam = _runtime.MainCamera;
+        if (horse is null || cam is null || horse.GetComponent<TriggerArea>() is null) return false;
+        var px = cam.WorldToScreen(horse.Position);
+        if (px.X < 4 || px.X > _runtime.Screen.Width - 4) return false;
+        Tap(px, 15);
+        return true;
+    }
+
+    private void Tap(Vector2 at, int pauseAfter)
+    {
+        _planned.Enqueue(new InputState { Pointer = at, FireDown = true });
+        _planned.Enqueue(new InputState { Pointer = at, FireUp = true });
+        _cooldown = pauseAfter;
+    }
+
+    // ---- shooting --------------------------------------------------------------------
+
+    private void Shoot()
+    {
+        if (!GlobalValue.canPlay || GameManager.horseCreate || GameManager.arrowAvailable <= 0) return;
+        var bow = _runtime.FindOfType<BowManager>();
+        if (bow is null || !SceneObject.Live(bow.arrow)) return;
+        var arrow = bow.arrow!;
+        var arrowScript = arrow.GetComponent<Arrow>();
+        if (arrowScript is null || arrowScript.isFiring) return;
+        // One arrow in the air at a time: a new press would let a hit arrow be charged at the border.
+        if (SceneObject.Live(_lastArrow) && _lastArrow != arrow) return;
+        var body = arrow.GetComponent<RigidBody>();
+        if (body is null) return;
+
+        float force = 0.5f * bow.arrowForce;
+        float mass = body.mass > 0 ? body.mass : 1f;
+        float speed = force * StepSeconds / mass;
+        float g = RigidBody.Gravity * body.gravityScale;
+        // The arrow looses from the drawn-back point's rest place, its head ahead of it.
+        var bowPos = bow.Object.Position;
+
+        SceneObject? best = null;
+        float bestAngle = 0f, bestScore = float.MaxValue;
+        foreach (var target in Quarry())
+        {
+            var p = target.Position;
+            var v = Velocity(target);
+            // Refine: aim where the quarry will be when the arrow gets there (plus the two frames the draw takes).
+            float t = 0.4f;
+            float angle = AimGuess(bowPos, p);
+            for (int k = 0; k < 4 && !float.IsNaN(angle); k++)
+            {
+                var aim = p + v * (t + 2f / 60f);
+                var origin = bowPos + Rotate(new Vector3(-0.25f + 0.545f + 0.38f, 0f, 0f), angle);
+                if (!Solve(aim - origin, speed, g, out angle, out t)) angle = float.NaN;
+            }
+            if (float.IsNaN(angle) || angle <= -19.5f || angle >= 79.5f) continue;
+            // Prefer quarry at rest and near, and birds that pay.
+            float score = t + (v.LengthSquared() > 0.01f ? 0.6f : 0f) + (target.Tag == Tags.Bird ? -0.3f : 0f);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = target;
+                bestAngle = angle;
+            }
+        }
+        if (best is null) return;
+        PlanDraw(bestAngle, bow.mulDistaceDrag);
+        _lastArrow = arrow;
+        _cooldown = 6;
+    }
+
+    private static float AimGuess(Vector3 from, Vector3 to) => MathF.Atan2(to.Y - from.Y, to.X - from.X) * Placement.RadToDeg;
+
+    private static Vector3 Rotate(Vector3 v, float degrees)
+    {
+        float r = degrees * Placement.DegToRad;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, 0f);
+    }
+
+    /// <summary>The flatter launch angle (degrees) that carries a shot at <paramref name="speed"/> through <paramref name="d"/>.</summary>
+    private static bool Solve(Vector3 d, float speed, float g, out float angle, out float time)
+    {
+        angle = 0f;
+        time = 0f;
+        float x = d.X, y = d.Y;
+        if (x <= 0.2f) return false;
+        float v2 = speed * speed;
+        if (g <= 0f)
+        {
+            angle = MathF.Atan2(y, x) * Placement.RadToDeg;
+            time = MathF.Sqrt(x * x + y * y) / speed;
+            return true;
+        }
+        float disc = v2 * v2 - g * (g * x * x + 2f * y * v2);
+        if (disc < 0f) return false;
+        float tan = (v2 - MathF.Sqrt(disc)) / (g * x);
+        float a = MathF.Atan(tan);
+        angle = a * Placement.RadToDeg;
+        time = x / (speed * MathF.Cos(a));
+        return true;
+    }
+
+    /// <summary>Press near the centre, drag back along the aim for a full pull, release.</summary>
+    private void PlanDraw(float angleDegrees, float mulDrag)
+    {
+        var screen = _runtime.Screen;
+        float a = angleDegrees * Placement.DegToRad;
+        // A full pull is 0.5 of normalised drag times the multiplier; pull a little past it.
+        float len = 0.55f / MathF.Max(0.1f, mulDrag);
+        var start = new Vector2(0.5f, 0.45f);
+        var end = start - new Vector2(MathF.Cos(a), MathF.Sin(a)) * len;
+        var p1 = new Vector2(start.X * screen.Width, start.Y * screen.Height);
+        var p2 = new Vector2(end.X * screen.Width, end.Y * screen.Height);
+        _planned.Enqueue(new InputState { Pointer = p1, FireDown = true });
+        _planned.Enqueue(new InputState { Pointer = p2 });
+        _planned.Enqueue(new InputState { Pointer = p2, FireUp = true });
+    }
+
+    private IEnumerable<SceneObject> Quarry()
+    {
+        var objects = _runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || o.IsDestroyPending || !o.ActiveInHierarchy) continue;
+            if (o.GetComponent<TriggerArea>() is null) continue;
+            bool live = o.GetComponent<BirdScript>() is { hited: false }
+                || o.GetComponent<DuckScript>() is { hited: false }
+                || o.GetComponent<Level3BirdScript>() is { hited: false }
+                || o.GetComponent<Level4DuckScript>() is { hited: false };
+            if (!live) continue;
+            var p = o.Position;
+            // Only what a player can see.
+            if (MathF.Abs(p.X) > 8.6f || p.Y > 4.8f || p.Y < -4.8f) continue;
+            yield return o;
+        }
+    }
+
+    private Vector3 Velocity(SceneObject o)
+    {
+        if (!_lastSeen.TryGetValue(o, out var last)) return Vector3.Zero;
+        float dt = _runtime.DeltaTime;
+        return dt > 0 ? (o.Position - last) / dt : Vector3.Zero;
+    }
+
+    private void Remember()
+    {
+        _scratch.Clear();
+        foreach (var kv in _lastSeen)
+            if (kv.Key.IsDestroyed) _scratch.Add(kv.Key);
+        foreach (var o in _scratch) _lastSeen.Remove(o);
+        var objects = _runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.GetComponent<Behaviour>() is BirdScript or DuckScript or Level3BirdScript or Level4DuckScript)
+                _lastSeen[o] = o.Position;
+        }
+    }
+}

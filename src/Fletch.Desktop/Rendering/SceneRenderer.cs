@@ -1,0 +1,240 @@
+using System.Numerics;
+using Fletch.Platform;
+using Raylib_cs;
+using Image = Fletch.Platform.Image;
+
+namespace Fletch.Desktop.Rendering;
+
+/// <summary>
+/// Draws a runtime's scene: the world through the main camera (sprites, lines, trails and
+/// particles by sorting order, then creation), then the interface canvases by their order.
+/// Every sprite is a textured quad through its object's full world placement, so mirroring,
+/// skew and turns about x or y (narrowing to |cos a|) come out as an orthographic view would.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private static readonly IComparer<Drawable> DrawOrder = Comparer<Drawable>.Create(static (a, b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.Sequence.CompareTo(b.Sequence));
+
+    private readonly Runtime _runtime;
+    private readonly TextureCache _textures;
+    private readonly TextDrawer _text;
+    private readonly List<Drawable> _sorted = new();
+    private float _worldScale;
+    private int _width, _height;
+    private float _ppu;
+    private Vector2 _camera;
+
+    public SceneRenderer(Runtime runtime, TextureCache textures, TextDrawer text)
+    {
+        _runtime = runtime;
+        _textures = textures;
+        _text = text;
+    }
+
+    public TextureCache Textures => _textures;
+
+    /// <summary>Rasterises every sprite the loaded content knows at the current scale (a scene just loaded).</summary>
+    public void Prepare(int width, int height)
+    {
+        var cam = _runtime.MainCamera;
+        float ppu = height / (cam?.viewHeight ?? 10f);
+        float scale = ppu / Sprite.PixelsPerUnit;
+        foreach (var sprite in _runtime.Content.LoadedSprites)
+            _textures.TryGet(sprite, scale, out _);
+    }
+
+    public void Draw(int width, int height)
+    {
+        _width = width;
+        _height = height;
+        var cam = _runtime.MainCamera;
+        Raylib.ClearBackground(cam is null ? Color.Black : ToColor(cam.background));
+        Rlgl.DisableBackfaceCulling();
+        if (cam is not null)
+        {
+            _ppu = height / cam.viewHeight;
+            var c = cam.Object.Position;
+            _camera = new Vector2(c.X, c.Y);
+            float worldScale = TextureCache.Quantise(_ppu / Sprite.PixelsPerUnit);
+            if (worldScale != _worldScale)
+            {
+                if (_worldScale != 0) _textures.DropAllExcept(worldScale);
+                _worldScale = worldScale;
+            }
+            DrawWorld();
+        }
+        DrawInterface();
+    }
+
+    // ---- world -----------------------------------------------------------------------
+
+    private Vector2 ToScreen(Vector3 world) =>
+        new((world.X - _camera.X) * _ppu + _width * 0.5f, _height * 0.5f - (world.Y - _camera.Y) * _ppu);
+
+    private void DrawWorld()
+    {
+        _sorted.Clear();
+        var all = _runtime.DrawableList;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActive) _sorted.Add(all[i]);
+        _sorted.Sort(DrawOrder);
+        for (int i = 0; i < _sorted.Count; i++)
+        {
+            switch (_sorted[i])
+            {
+                case SpriteRenderer s: DrawSprite(s); break;
+                case LineRenderer l: DrawLine(l); break;
+                case Trail t: DrawTrail(t); break;
+                case ParticleBurst p: DrawParticles(p); break;
+            }
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer r)
+    {
+        var sprite = r.sprite;
+        if (sprite is null || r.colour.A == 0) return;
+        if (!_textures.TryGet(sprite, _worldScale, out var tex)) return;
+        ref readonly var m = ref r.Object.WorldMatrix;
+        float hw = sprite.Width * 0.5f, hh = sprite.Height * 0.5f;
+        var tl = ToScreen(Vector3.Transform(new Vector3(-hw, hh, 0f), m));
+        var tr = ToScreen(Vector3.Transform(new Vector3(hw, hh, 0f), m));
+        var br = ToScreen(Vector3.Transform(new Vector3(hw, -hh, 0f), m));
+        var bl = ToScreen(Vector3.Transform(new Vector3(-hw, -hh, 0f), m));
+        Quads.Textured(tex, tl, tr, br, bl, ToColor(r.colour));
+    }
+
+    private void DrawLine(LineRenderer l)
+    {
+        var colour = l.material?.colour ?? Colour32.White;
+        var end = l.material?.endColour ?? colour;
+        var a = ToScreen(l.point0);
+        var b = ToScreen(l.point1);
+        Quads.TaperedSegment(a, b, l.startWidth * _ppu, l.endWidth * _ppu, ToColor(colour), ToColor(end));
+    }
+
+    private void DrawTrail(Trail t)
+    {
+        var points = t.Points;
+        if (points.Length == 0) return;
+        var colour = t.material?.colour ?? t.colour;
+        var head = t.Object.Position;
+        int n = points.Length;
+        // From the tail (oldest point, end width) to the object (start width).
+        for (int i = 0; i < n; i++)
+        {
+            var from = points[i];
+            var to = i + 1 < n ? points[i + 1] : head;
+            if (from == to) continue;
+            float f0 = n == 0 ? 1f : (float)i / n, f1 = (float)(i + 1) / n;
+            float w0 = Lerp(t.endWidth, t.startWidth, f0) * _ppu, w1 = Lerp(t.endWidth, t.startWidth, f1) * _ppu;
+            var c0 = ToColor(colour, colour.Af * f0);
+            var c1 = ToColor(colour, colour.Af * f1);
+            Quads.TaperedSegment(ToScreen(from), ToScreen(to), w0, w1, c0, c1);
+        }
+    }
+
+    private void DrawParticles(ParticleBurst p)
+    {
+        var origin = p.Object.Position;
+        var particles = p.Particles;
+        Texture2D tex = default;
+        bool textured = p.sprite is not null && _textures.TryGet(p.sprite, _worldScale, out tex);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            var q = particles[i];
+            float life = q.Life <= 0 ? 1 : 1f - q.Age / q.Life;
+            var c = ToColor(p.startColour, p.startColour.Af * life);
+            var centre = ToScreen(origin + new Vector3(q.Offset, 0f));
+            float half = q.Size * 0.5f * _ppu;
+            if (textured)
+                Quads.Textured(tex, centre + new Vector2(-half, -half), centre + new Vector2(half, -half), centre + new Vector2(half, half), centre + new Vector2(-half, half), c);
+            else
+                Raylib.DrawCircleV(centre, half, c);
+        }
+    }
+
+    // ---- interface -------------------------------------------------------------------
+
+    private void DrawInterface()
+    {
+        var screen = _runtime.Screen;
+        float scale = screen.Height == 0 ? 1f : _height / Canvas.ReferenceHeight;
+        var canvases = _runtime.Interface.SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsShown) continue;
+            DrawUiTree(c.Object, scale);
+        }
+    }
+
+    private Rectangle ToPixels(Rect r, float scale) =>
+        new(r.X * scale, _height - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
+
+    private void DrawUiTree(SceneObject o, float scale)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var rp = o.GetComponent<RectPlacement>();
+        bool scissor = false;
+        if (rp is not null)
+        {
+            var px = ToPixels(rp.WorldRect, scale);
+            var image = o.GetComponent<Image>();
+            if (image is not null && image.Enabled) DrawImage(image, o.GetComponent<Button>(), px);
+            var label = o.GetComponent<TextLabel>();
+            if (label is not null && label.Enabled && label.text.Length > 0) _text.Draw(label, px, scale);
+            if (o.GetComponent<ScrollArea>() is { Enabled: true })
+            {
+                Raylib.BeginScissorMode((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height));
+                scissor = true;
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawUiTree(children[i], scale);
+        if (scissor) Raylib.EndScissorMode();
+    }
+
+    private void DrawImage(Image image, Button? button, Rectangle px)
+    {
+        var sprite = image.sprite;
+        var colour = image.colour;
+        if (button is not null)
+        {
+            if (!button.interactable) colour = new Colour32((byte)(colour.R * 0.75f + 40), (byte)(colour.G * 0.75f + 40), (byte)(colour.B * 0.75f + 40), (byte)(colour.A * 0.55f));
+            else if (button.IsPressed) colour = new Colour32((byte)(colour.R * 0.8f), (byte)(colour.G * 0.8f), (byte)(colour.B * 0.8f), colour.A);
+        }
+        if (colour.A == 0) return;
+        if (sprite is null)
+        {
+            Raylib.DrawRectangleRec(px, ToColor(colour));
+            return;
+        }
+        var dest = px;
+        if (image.preserveAspect && sprite.WidthPx > 0 && sprite.HeightPx > 0)
+        {
+            float k = MathF.Min(px.Width / sprite.WidthPx, px.Height / sprite.HeightPx);
+            float w = sprite.WidthPx * k, h = sprite.HeightPx * k;
+            dest = new Rectangle(px.X + (px.Width - w) * 0.5f, px.Y + (px.Height - h) * 0.5f, w, h);
+        }
+        if (button is not null && button.IsPressed && button.interactable)
+        {
+            // A pressed button sinks a little.
+            dest = new Rectangle(dest.X + dest.Width * 0.03f, dest.Y + dest.Height * 0.05f, dest.Width * 0.94f, dest.Height * 0.94f);
+        }
+        float scale = MathF.Max(dest.Width / sprite.WidthPx, dest.Height / sprite.HeightPx);
+        if (!_textures.TryGet(sprite, scale, out var tex)) return;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, ToColor(colour));
+    }
+
+    // ---- helpers ---------------------------------------------------------------------
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    internal static Color ToColor(Colour32 c) => new(c.R, c.G, c.B, c.A);
+
+    internal static Color ToColor(Colour32 c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(alpha * 255f, 0f, 255f));
+
+    public void Dispose() => _textures.Dispose();
+}
