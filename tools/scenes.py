@@ -212,7 +212,7 @@ def dog_shop():
     cards = []
     for n in range(1, 5):
         x = -381 + (n - 1) * 254
-        cards.append(ui(f"Dog{n}", (x, -30), (220, 260), [image("art/ui/dog_card"),
+        cards.append(ui(f"Dog{n}", (x, -24), (220, 260), [image("art/ui/dog_card"),
                      {"type": "Button", "handler": "SelectDog", "arg": f"dog{n}", "target": "#" + owner}], [
             ui("Picture", (0, 29), (150, 116), [image(f"art/dogs/dog{n}_sit", preserve=True)]),
             label("Price", (0, -68), (150, 40), prices[n], 30, colour=GOLD if n > 1 else CREAM),
@@ -220,10 +220,10 @@ def dog_shop():
         ]))
     shop = obj("DogSelectionCanvas", comps=[{"type": "Canvas", "order": 20}], children=[
         dim(),
-        ui("Panel", (0, -14), (1120, 600), [image("art/ui/panel")], [
-            ribbon("green", "Pick your dog", 290, 520),
-            ui("CoinIcon", (-150, 226), (46, 46), [image("art/ui/coin_icon")], anchor=(1, 0.5), pivot=(0, 0.5)),
-            label("CoinText", (-96, 226), (140, 50), "0", 38, colour=GOLD, align="Left", anchor=(1, 0.5), pivot=(0, 0.5)),
+        ui("Panel", (0, -52), (1120, 540), [image("art/ui/panel")], [
+            ribbon("green", "Pick your dog", 250, 520),
+            ui("CoinIcon", (-150, 196), (46, 46), [image("art/ui/coin_icon")], anchor=(1, 0.5), pivot=(0, 0.5)),
+            label("CoinText", (-96, 196), (140, 50), "0", 38, colour=GOLD, align="Left", anchor=(1, 0.5), pivot=(0, 0.5)),
             button("Back", (70, -70), (96, 96), "art/ui/btn_back", "OnBack", owner, anchor=(0, 1), pivot=(0.5, 0.5)),
         ] + cards),
     ])
@@ -427,10 +427,10 @@ def home_page():
         "soundOn": "@sprite:art/ui/btn_sound_on", "soundOff": "@sprite:art/ui/btn_sound_off",
         "musicOn": "@sprite:art/ui/btn_music_on", "musicOff": "@sprite:art/ui/btn_music_off"}], children=[
         home_button("Play", (0, -96), (200, 200), "art/ui/btn_play", "OnPlay", None, (0.5, 0.5)),
-        home_button("Sound", (96, 100), (112, 112), "art/ui/btn_sound_on", "IsSound", "Sound", (0, 0)),
-        home_button("Music", (236, 100), (112, 112), "art/ui/btn_music_on", "IsMusic", "Music", (0, 0)),
-        home_button("Share", (-236, 100), (112, 112), "art/ui/btn_share", "OnShare", "Share", (1, 0)),
-        home_button("Rate", (-96, 100), (112, 112), "art/ui/btn_rate", "OnRate", "Rate", (1, 0)),
+        home_button("Sound", (96, 124), (112, 112), "art/ui/btn_sound_on", "IsSound", "Sound", (0, 0)),
+        home_button("Music", (236, 124), (112, 112), "art/ui/btn_music_on", "IsMusic", "Music", (0, 0)),
+        home_button("Share", (-236, 124), (112, 112), "art/ui/btn_share", "OnShare", "Share", (1, 0)),
+        home_button("Rate", (-96, 124), (112, 112), "art/ui/btn_rate", "OnRate", "Rate", (1, 0)),
     ])
     page = canvas("Canvas", 0, [
         ui("Backdrop", (0, 0), (0, 0), [image("art/ui/home_backdrop")], stretch=True),
@@ -480,7 +480,7 @@ def level_selection():
             tiles.append(label("Free", (x, -152), (200, 44), "FREE", 32))
     page = canvas("Canvas", 0, [
         ui("Backdrop", (0, 0), (0, 0), [image("art/ui/menu_backdrop")], stretch=True),
-        ui("Ribbon", (0, -118), (520, 110), [image("art/ui/ribbon_green")], [label("Title", (0, 6), (420, 60), "Choose a level", 40)], anchor=(0.5, 1)),
+        ui("Ribbon", (0, -152), (520, 110), [image("art/ui/ribbon_green")], [label("Title", (0, 6), (420, 60), "Choose a level", 40)], anchor=(0.5, 1)),
         *coin_total("CoinText"),
         button("Back", (84, -84), (100, 100), "art/ui/btn_back", "OnBack", owner, anchor=(0, 1)),
         *tiles,
@@ -519,7 +519,7 @@ def bow_selection():
     ])
     page = canvas("Canvas", 0, [
         ui("Backdrop", (0, 0), (0, 0), [image("art/ui/menu_backdrop")], stretch=True),
-        ui("Ribbon", (0, -118), (520, 110), [image("art/ui/ribbon_green")], [label("Title", (0, 6), (420, 60), "Choose a bow", 40)], anchor=(0.5, 1)),
+        ui("Ribbon", (0, -152), (520, 110), [image("art/ui/ribbon_green")], [label("Title", (0, 6), (420, 60), "Choose a bow", 40)], anchor=(0.5, 1)),
         *coin_total("CoinText"),
         button("Back", (84, -84), (100, 100), "art/ui/btn_back", "OnArrowBack", owner, anchor=(0, 1)),
         view,
