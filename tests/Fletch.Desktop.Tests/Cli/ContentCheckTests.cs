@@ -33,9 +33,20 @@ public class ContentCheckTests
             "content/scenes/Level3.json", "object 'Shop' field 'ScrollArea.content': expected an object at #Shop/Missing"
         },
         {
+            "scenes/bowSelection.json",
+            $$"""{ "objects": [ {{CameraOnly}}, { "name": "Sky", "components": [ { "type": "SpriteRenderer", "sprite": "@sprite:clouds/nowhere" } ] } ] }""",
+            "content/scenes/bowSelection.json", "object 'Sky' field 'SpriteRenderer.sprite': expected a sprite reference \"@sprite:PATH\", found no sprite at content/resources/clouds/nowhere.svg"
+        },
+        {
             "scenes/Level4.json",
             """{ "objects": [ { "name": "Main Camera", """,
             "content/scenes/Level4.json", "expected valid JSON"
+        },
+        {
+            // Six duck templates play this clip; the check still says it once.
+            "sounds/quack.json",
+            """{"length": 0.5, "voices": [{"wave": "sqare", "pitch": "A4", "length": 0.2}]}""",
+            "content/sounds/quack.json", "field '$.voices[0].wave': expected one of sine, square, triangle, saw, noise, found \"sqare\""
         },
         {
             "resources/Dogs/dog9.json",
