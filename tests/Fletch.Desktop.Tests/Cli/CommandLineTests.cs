@@ -51,13 +51,14 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Without_headless_there_is_no_window_yet_and_it_says_so_in_one_line_with_exit_5()
+    public void Without_headless_and_without_a_display_it_says_so_in_one_line_with_exit_5()
     {
         using var dir = new TempFolder();
-        var r = CliRun.Run("--frames", "1", "--data-dir", dir.Path);
+        var r = CliRun.Run(["--frames", "1", "--data-dir", dir.Path], noDisplay: true);
 
         Assert.True(r.ExitCode == 5, r.ToString());
-        Assert.Single(r.StderrLines);
+        Assert.StartsWith("fletch: no display", Assert.Single(r.StderrLines));
+        Assert.Equal("", r.Stdout);
     }
 
     [Fact]
