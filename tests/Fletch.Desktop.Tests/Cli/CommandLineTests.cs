@@ -39,6 +39,18 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Help_prints_the_usage_line_on_standard_output_and_runs_nothing()
+    {
+        using var dir = new TempFolder();
+        var r = CliRun.Run("--headless", "--help", "--trace", dir["t.jsonl"], "--data-dir", dir.Path);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.StartsWith(UsageStart, Assert.Single(r.StdoutLines));
+        Assert.Equal("", r.Stderr);
+        Assert.False(File.Exists(dir["t.jsonl"]));
+    }
+
+    [Fact]
     public void Every_option_of_the_table_is_accepted_together()
     {
         using var dir = new TempFolder();
