@@ -421,7 +421,9 @@ internal sealed class ContentReader
         }
         catch (ContentException e)
         {
-            _problems.AddRange(e.Problems);
+            // A broken resource fails again at every field that refers to it; say it once.
+            foreach (var p in e.Problems)
+                if (!_problems.Contains(p)) _problems.Add(p);
             return null;
         }
         if (value is null)

@@ -16,7 +16,8 @@ internal sealed record CliResult(int ExitCode, string Stdout, string Stderr)
 /// <summary>
 /// Runs the built program (fletch.dll, copied next to this test assembly) as its own process, as
 /// a user or a tool would, with a time limit. FLETCH_CONTENT is set only when a test hands a
-/// content folder, so a developer's own setting never leaks in.
+/// content folder, so a developer's own setting never leaks in; the display variables go when a
+/// test needs no display, whatever screen the tests themselves run under.
 /// </summary>
 internal static class CliRun
 {
@@ -24,7 +25,7 @@ internal static class CliRun
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "fletch.dll");
 
-    public static CliResult Run(IEnumerable<string> args, string? content = null, TimeSpan? timeout = null)
+    public static CliResult Run(IEnumerable<string> args, string? content = null, TimeSpan? timeout = null, bool noDisplay = false)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -37,6 +38,11 @@ internal static class CliRun
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment.Remove("FLETCH_CONTENT");
         if (content is not null) start.Environment["FLETCH_CONTENT"] = content;
+        if (noDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
         var stdout = process.StandardOutput.ReadToEndAsync();

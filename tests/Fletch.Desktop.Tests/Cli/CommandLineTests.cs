@@ -39,6 +39,18 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Help_prints_the_usage_line_on_standard_output_and_runs_nothing()
+    {
+        using var dir = new TempFolder();
+        var r = CliRun.Run("--headless", "--help", "--trace", dir["t.jsonl"], "--data-dir", dir.Path);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.StartsWith(UsageStart, Assert.Single(r.StdoutLines));
+        Assert.Equal("", r.Stderr);
+        Assert.False(File.Exists(dir["t.jsonl"]));
+    }
+
+    [Fact]
     public void Every_option_of_the_table_is_accepted_together()
     {
         using var dir = new TempFolder();
@@ -51,13 +63,14 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Without_headless_there_is_no_window_yet_and_it_says_so_in_one_line_with_exit_5()
+    public void Without_headless_and_without_a_display_it_says_so_in_one_line_with_exit_5()
     {
         using var dir = new TempFolder();
-        var r = CliRun.Run("--frames", "1", "--data-dir", dir.Path);
+        var r = CliRun.Run(["--frames", "1", "--data-dir", dir.Path], noDisplay: true);
 
         Assert.True(r.ExitCode == 5, r.ToString());
-        Assert.Single(r.StderrLines);
+        Assert.StartsWith("fletch: no display", Assert.Single(r.StderrLines));
+        Assert.Equal("", r.Stdout);
     }
 
     [Fact]
@@ -76,13 +89,20 @@ public class CommandLineTests
     public void The_stats_line_has_every_run_figure()
     {
         using var dir = new TempFolder();
-        var r = CliRun.Run("--headless", "--frames", "3", "--stats", "--data-dir", dir.Path);
+        var script = dir.Write("script.txt", "frames 3\ndump\n");
+        var r = CliRun.Run("--headless", "--script", script, "--stats", "--data-dir", dir["data"]);
 
-        var stats = System.Text.Json.JsonDocument.Parse(Assert.Single(r.StdoutLines)).RootElement;
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(2, r.StdoutLines.Length);
+        var dump = System.Text.Json.JsonDocument.Parse(r.StdoutLines[0]).RootElement;
+        var stats = System.Text.Json.JsonDocument.Parse(r.StdoutLines[1]).RootElement;
         string[] keys = ["frames", "gameSeconds", "wallSeconds", "updateMicrosMedian", "updateMicrosP99", "drawMicrosMedian",
             "drawMicrosP99", "allocBytesPerFrame", "gc0", "gc1", "gc2", "peakWorkingSetMB", "wins", "losses", "shots", "hits", "coinsPaid"];
         Assert.Equal(keys, stats.EnumerateObject().Select(p => p.Name).Take(keys.Length));
         Assert.All(stats.EnumerateObject(), p => Assert.Equal(System.Text.Json.JsonValueKind.Number, p.Value.ValueKind));
-        Assert.Equal(1, stats.GetProperty("peakObjects").GetInt32());
+        Assert.Equal(3, stats.GetProperty("frames").GetInt32());
+        // The home page neither makes nor removes objects, so its peak is what the dump lists.
+        Assert.Equal(dump.GetProperty("objects").GetArrayLength(), stats.GetProperty("peakObjects").GetInt32());
+        Assert.Equal(0, stats.GetProperty("exceptions").GetInt32());
     }
 }

@@ -33,9 +33,20 @@ public class ContentCheckTests
             "content/scenes/Level3.json", "object 'Shop' field 'ScrollArea.content': expected an object at #Shop/Missing"
         },
         {
+            "scenes/bowSelection.json",
+            $$"""{ "objects": [ {{CameraOnly}}, { "name": "Sky", "components": [ { "type": "SpriteRenderer", "sprite": "@sprite:clouds/nowhere" } ] } ] }""",
+            "content/scenes/bowSelection.json", "object 'Sky' field 'SpriteRenderer.sprite': expected a sprite reference \"@sprite:PATH\", found no sprite at content/resources/clouds/nowhere.svg"
+        },
+        {
             "scenes/Level4.json",
             """{ "objects": [ { "name": "Main Camera", """,
             "content/scenes/Level4.json", "expected valid JSON"
+        },
+        {
+            // Six duck templates play this clip; the check still says it once.
+            "sounds/quack.json",
+            """{"length": 0.5, "voices": [{"wave": "sqare", "pitch": "A4", "length": 0.2}]}""",
+            "content/sounds/quack.json", "field '$.voices[0].wave': expected one of sine, square, triangle, saw, noise, found \"sqare\""
         },
         {
             "resources/Dogs/dog9.json",
@@ -79,22 +90,25 @@ public class ContentCheckTests
         Assert.Single(r.StdoutLines, l => l.StartsWith("content/scenes/Level2.json:"));
     }
 
-    public static TheoryData<string, string, string> BrokenAtStartUp => new()
+    public static TheoryData<string, string, string, string> BrokenAtStartUp => new()
     {
-        { "scenes/list.json", """{ "scenes": ["HomePage", 7] }""", "content/scenes/list.json: field 'scenes[1]'" },
-        { "scenes/list.json", "{ oops", "content/scenes/list.json: " },
-        { "scenes/HomePage.json", """{ "objects": [ { "name": "Main Camera", "scale": [1, 1, "z"] } ] }""", "content/scenes/HomePage.json: object 'Main Camera' field 'scale'" },
+        // the start scene, the file under content/, its text, how the one line starts
+        { "HomePage", "scenes/list.json", """{ "scenes": ["HomePage", 7] }""", "content/scenes/list.json: field 'scenes[1]'" },
+        { "HomePage", "scenes/list.json", "{ oops", "content/scenes/list.json: " },
+        { "HomePage", "scenes/HomePage.json", """{ "objects": [ { "name": "Main Camera", "scale": [1, 1, "z"] } ] }""", "content/scenes/HomePage.json: object 'Main Camera' field 'scale'" },
+        // Level1 refers to the click twice; its broken recipe is still one problem.
+        { "Level1", "sounds/click.json", """{"length": 0.25}""", "content/sounds/click.json: field '$.voices'" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenAtStartUp))]
-    public void Broken_content_at_start_up_is_said_line_by_line_without_a_stack_trace_and_exits_4(string file, string text, string start)
+    public void Broken_content_at_start_up_is_said_line_by_line_without_a_stack_trace_and_exits_4(string scene, string file, string text, string start)
     {
         using var dir = new TempFolder();
         var content = dir.CopyOfShippedContent();
         File.WriteAllText(Path.Combine(content, file), text);
 
-        var r = CliRun.Run(["--headless", "--frames", "3", "--data-dir", dir["data"]], content);
+        var r = CliRun.Run(["--headless", "--scene", scene, "--frames", "3", "--data-dir", dir["data"]], content);
 
         Assert.True(r.ExitCode == 4, r.ToString());
         var line = Assert.Single(r.StderrLines);

@@ -13,28 +13,32 @@ public class ScriptTests
     private static long[] Frames(IEnumerable<string> dumps) =>
         dumps.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("frame").GetInt64()).ToArray();
 
-    public static TheoryData<string, int, string> BadScripts => new()
+    public static TheoryData<string, string, int, string> BadScripts => new()
     {
-        // script, the line at fault, what the message says
-        { "# warm up\n\nframes 2\njump 10 10\n", 4, "unknown command 'jump'" },
-        { "frames 2\npress 10 ten\n", 2, "Y must be a number" },
-        { "frames two\n", 1, "N must be a whole number" },
-        { "seconds -1\n", 1, "S must be a number of seconds" },
-        { "frames 1\ntap 10\n", 2, "missing an argument" },
-        { "dump now\n", 1, "takes no arguments" },
-        { "key enter\n", 1, "the only key is 'escape'" },
-        { "frames 1\n\n# the home page has no buttons yet\nbutton OnPlay\n", 4, "no shown button calls 'OnPlay'" },
-        { "button OnLevel Level2\n", 1, "no shown button calls 'OnLevel' with 'Level2'" },
-        { "tapobject Nobody Here\n", 1, "no active object named 'Nobody Here'" },
-        { "screenshot shot.png\n", 1, "screenshots need the window" },
+        // the start scene, the script, the line at fault, what the message says
+        { "HomePage", "# warm up\n\nframes 2\njump 10 10\n", 4, "unknown command 'jump'" },
+        { "HomePage", "frames 2\npress 10 ten\n", 2, "Y must be a number" },
+        { "HomePage", "frames two\n", 1, "N must be a whole number" },
+        { "HomePage", "seconds -1\n", 1, "S must be a number of seconds" },
+        { "HomePage", "frames 1\ntap 10\n", 2, "missing an argument" },
+        { "HomePage", "dump now\n", 1, "takes no arguments" },
+        { "HomePage", "key enter\n", 1, "the only key is 'escape'" },
+        { "HomePage", "frames 1\n\n# the back button is the level selection's\nbutton OnBack\n", 4, "no shown button calls 'OnBack'" },
+        // Play calls OnPlay with no argument.
+        { "HomePage", "button OnPlay Level1\n", 1, "no shown button calls 'OnPlay' with 'Level1'" },
+        { "HomePage", "button OnLevel Level2\n", 1, "no shown button calls 'OnLevel' with 'Level2'" },
+        // Its close button is there, but the no-money panel is hidden until a purchase fails.
+        { "LevelSelection", "frames 10\nbutton notMoneyClose\n", 2, "no shown button calls 'notMoneyClose'" },
+        { "HomePage", "tapobject Nobody Here\n", 1, "no active object named 'Nobody Here'" },
+        { "HomePage", "screenshot shot.png\n", 1, "screenshots need the window" },
     };
 
     [Theory]
     [MemberData(nameof(BadScripts))]
-    public void A_script_error_exits_3_naming_the_line_and_its_text(string script, int line, string problem)
+    public void A_script_error_exits_3_naming_the_line_and_its_text(string scene, string script, int line, string problem)
     {
         using var dir = new TempFolder();
-        var r = RunScript(dir, script);
+        var r = RunScript(dir, script, "--scene", scene);
 
         Assert.True(r.ExitCode == 3, r.ToString());
         var message = Assert.Single(r.StderrLines);

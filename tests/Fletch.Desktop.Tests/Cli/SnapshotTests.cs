@@ -59,9 +59,33 @@ public class SnapshotTests
             """{"ints":{"totalScore":120,"win_ads":3},"strings":{"Level2":"open","dog1":"open"}}""",
             dump.GetProperty("settings").GetRawText());
         Assert.Equal("""{"banner":false,"bannerShows":0,"bannerHides":0,"fullScreen":0}""", dump.GetProperty("ads").GetRawText());
-        Assert.Equal("""[{"name":"Main Camera","tag":"Untagged","active":true,"parent":null,"pos":[0,0,0]}]""", dump.GetProperty("objects").GetRawText());
-        Assert.Equal("[]", dump.GetProperty("audio").GetRawText());
+        Assert.Equal(HomePageObjects, dump.GetProperty("objects").EnumerateArray().Select(o =>
+            (o.GetProperty("name").GetString()!, o.GetProperty("tag").GetString()!, o.GetProperty("active").GetBoolean(), o.GetProperty("parent").GetString())));
+        // Where the interface sits follows its layout; the next test pins positions on a fixture.
+        Assert.Equal("[0,0,0]", dump.GetProperty("objects")[0].GetProperty("pos").GetRawText());
+        // Before the first frame no start handler has run: the music keeper has not added its source yet.
+        Assert.Equal("""[{"object":"HomePage","clip":"click","volume":1,"loop":false,"playing":false}]""", dump.GetProperty("audio").GetRawText());
     }
+
+    /// <summary>The home page as built from its file, in creation order: (name, tag, active, parent).</summary>
+    private static readonly (string, string, bool, string?)[] HomePageObjects =
+    [
+        ("Main Camera", "Untagged", true, null),
+        ("Music", "Untagged", true, null),
+        ("Canvas", "Untagged", true, null),
+        ("Backdrop", "Untagged", true, "Canvas"),
+        ("Logo", "Untagged", true, "Canvas"),
+        ("HomePage", "Untagged", true, "Canvas"),
+        ("Play", "Untagged", true, "HomePage"),
+        ("Sound", "Untagged", true, "HomePage"),
+        ("Caption", "Untagged", true, "Sound"),
+        ("Music", "Untagged", true, "HomePage"),
+        ("Caption", "Untagged", true, "Music"),
+        ("Share", "Untagged", true, "HomePage"),
+        ("Caption", "Untagged", true, "Share"),
+        ("Rate", "Untagged", true, "HomePage"),
+        ("Caption", "Untagged", true, "Rate"),
+    ];
 
     [Fact]
     public void Objects_list_hierarchy_activity_and_world_positions_and_audio_sources_their_state()
@@ -103,19 +127,45 @@ public class SnapshotTests
     public void The_same_seed_and_script_print_the_same_snapshots_and_trace()
     {
         using var dir = new TempFolder();
-        var script = dir.Write("script.txt", "dump\nframes 7\ntap 640 360\ndump\nseconds 1.5\nkey escape\ndump\n");
-        CliResult RunOnce(string name)
+        // Level 1 after choosing the dog: two draws and releases of the bow, with flying birds about.
+        var script = dir.Write("script.txt", """
+            frames 5
+            button SelectDog dog1
+            frames 30
+            dump
+            press 700 400
+            move 650 430
+            move 600 460
+            move 560 480
+            release 560 480
+            seconds 3
+            dump
+            press 700 300
+            move 640 340
+            move 590 380
+            release 590 380
+            seconds 2
+            dump
+            """);
+        CliResult RunOnce(string name, string seed)
         {
             var data = dir[name];
-            return CliRun.Run("--headless", "--seed", "42", "--data-dir", data, "--script", script, "--trace", Path.Combine(data, "trace.jsonl"));
+            var r = CliRun.Run("--headless", "--seed", seed, "--scene", "Level1", "--data-dir", data, "--script", script,
+                "--trace", Path.Combine(data, "trace.jsonl"), "--stats");
+            Assert.True(r.ExitCode == 0, r.ToString());
+            return r;
         }
 
-        var first = RunOnce("a");
-        var second = RunOnce("b");
+        var first = RunOnce("a", "42");
+        var second = RunOnce("b", "42");
+        var otherSeed = RunOnce("c", "43");
 
-        Assert.True(first.ExitCode == 0, first.ToString());
-        Assert.Equal(3, first.StdoutLines.Length);
-        Assert.Equal(first.Stdout, second.Stdout);
+        var dumps = first.StdoutLines[..^1];
+        Assert.Equal(3, dumps.Length);
+        Assert.Equal(dumps, second.StdoutLines[..^1]);
         Assert.Equal(File.ReadAllLines(dir["a/trace.jsonl"]), File.ReadAllLines(dir["b/trace.jsonl"]));
+        // Both arrows flew, so the runs were more than an idle screen; and the seed is what they share.
+        Assert.Equal(2, JsonDocument.Parse(first.StdoutLines[^1]).RootElement.GetProperty("shots").GetInt32());
+        Assert.NotEqual(dumps, otherSeed.StdoutLines[..^1]);
     }
 }

@@ -70,22 +70,35 @@ public class TraceTests
         Assert.Equal("""{"ints":{"totalScore":75},"strings":{"Level3":"open"}}""", dump.GetProperty("settings").GetRawText());
     }
 
-    [Fact(Skip = "needs the home page: no game behaviour has a button handler yet (the in-process ScriptRunnerTests cover clicks meanwhile)")]
-    public void A_run_through_the_home_page_traces_the_scene_load_the_click_and_writes_settings()
+    [Fact]
+    public void A_run_through_the_home_page_traces_the_scene_loads_the_clicks_and_writes_settings()
     {
         using var dir = new TempFolder();
-        var script = dir.Write("script.txt", "frames 2\nbutton OnPlay\nframes 2\ndump\n");
+        var script = dir.Write("script.txt", """
+            frames 10
+            button OnPlay   # still locked: pressed all the same, nothing fires
+            frames 139      # frame 151: the lock's 2.5 s from the page's start in frame 1 are over
+            button OnPlay
+            seconds 1
+            button OnBack
+            seconds 1
+            dump
+            """);
 
         var r = CliRun.Run("--headless", "--seed", "5", "--data-dir", dir["data"], "--script", script, "--trace", dir["t.jsonl"]);
 
         Assert.True(r.ExitCode == 0, r.ToString());
         var trace = ReadTrace(dir["t.jsonl"]);
-        var events = trace.Select(e => e.GetProperty("event").GetString()).ToList();
-        Assert.Equal("scene", events[0]);
-        var click = Assert.Single(trace, e => e.GetProperty("event").GetString() == "button");
-        Assert.Equal("OnPlay", click.GetProperty("handler").GetString());
-        Assert.Equal(3, click.GetProperty("frame").GetInt64());
-        Assert.Contains(trace, e => e.GetProperty("event").GetString() == "scene" && e.GetProperty("frame").GetInt64() == 3);
-        Assert.True(File.Exists(Path.Combine(dir["data"], "settings.json")));
+        var clicks = trace.Where(e => e.GetProperty("event").GetString() == "button")
+            .Select(e => (e.GetProperty("frame").GetInt64(), e.GetProperty("handler").GetString(), e.GetProperty("arg").GetString(), e.GetProperty("object").GetString()));
+        Assert.Equal([(153L, "OnPlay", null, "Play"), (215L, "OnBack", null, "Back")], clicks);
+        // Play waits out its click (0.12 s); back waits 0.8 s and counts the return for the ads.
+        var scenes = trace.Where(e => e.GetProperty("event").GetString() == "scene")
+            .Select(e => (e.GetProperty("frame").GetInt64(), e.GetProperty("name").GetString()));
+        Assert.Equal([(0L, "HomePage"), (161L, "LevelSelection"), (263L, "HomePage")], scenes);
+        var dump = JsonDocument.Parse(Assert.Single(r.StdoutLines)).RootElement;
+        Assert.Equal("""{"ints":{"esc_ads":1},"strings":{}}""", dump.GetProperty("settings").GetRawText());
+        using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir["data"], "settings.json")));
+        Assert.Equal(1, stored.RootElement.GetProperty("ints").GetProperty("esc_ads").GetInt32());
     }
 }
