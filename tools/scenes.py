@@ -558,9 +558,13 @@ def main():
         text = render(make())
         path = os.path.join(ROOT, name + ".json")
         if check:
-            with open(path, encoding="utf-8") as f:
-                if f.read() != text:
-                    stale.append(name)
+            try:
+                with open(path, encoding="utf-8") as f:
+                    current = f.read()
+            except OSError:
+                current = None
+            if current != text:
+                stale.append(name)
         else:
             with open(path, "w", encoding="utf-8") as f:
                 f.write(text)
