@@ -262,7 +262,7 @@ def bow(x, y):
         obj("ArrowPoint", pos=(-0.25, 0), comps=[sprite("art/props/arrowpoint", 7)], children=[
             obj("ArrowSpawnPoint", pos=(0, 0)),
         ]),
-        obj("ArrowDirection", pos=(0.3, 0), scale=[0, 1, 1], children=[
+        obj("ArrowDirection", pos=(0.9, 0), scale=[0, 1, 1], children=[
             obj("PullBar", pos=(0.776, 0), scale=[1.6, 1, 1], comps=[sprite("art/props/pullbar", 4, "#ffffffd8")]),
         ]),
     ])

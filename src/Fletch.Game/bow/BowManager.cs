@@ -50,14 +50,14 @@ public class BowManager : Behaviour
     public void SpawnArrow()
     {
         arrow = Runtime.Create(Arrow);
-        if (arrow is null) return;
-        arrow.SetParent(ArrowSpawnPoint, keepWorld: false);
+        arrow?.SetParent(ArrowSpawnPoint, keepWorld: false);
         for (int k = 0; k < Bows.Length; k++)
         {
             if (GlobalValue.currentBow != Bows[k]) continue;
+            // The bow still shows its own sprite when there is no arrow to dress.
             var own = GetComponent<SpriteRenderer>();
             if (own is not null) own.Sprite = bowsprite[k];
-            var arrowSprite = arrow.GetComponent<SpriteRenderer>();
+            var arrowSprite = arrow?.GetComponent<SpriteRenderer>();
             if (arrowSprite is not null) arrowSprite.Sprite = arrowsprite[k];
             break;
         }

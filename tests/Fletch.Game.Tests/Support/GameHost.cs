@@ -36,7 +36,9 @@ public sealed class GameHost : IDisposable, IInputSource
             Seed = seed,
             Strict = true,
             DiagnosticsOutput = Diagnostics,
+            Observer = Events,
         });
+        Events.Clock = () => Runtime.FrameCount;
         if (scene is not null) Runtime.LoadSceneNow(scene);
     }
 
@@ -44,6 +46,8 @@ public sealed class GameHost : IDisposable, IInputSource
     public string DataDir { get; }
     public StringWriter Diagnostics { get; }
     public RecordingAds Ads { get; } = new();
+    /// <summary>Sounds, log lines, ad requests and clicks, each with its frame.</summary>
+    public RecordingObserver Events { get; } = new();
     public StoredSettings Settings => Runtime.Settings;
 
     public void Sample(ref InputState state)
