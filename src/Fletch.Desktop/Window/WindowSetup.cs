@@ -19,7 +19,9 @@ public static class WindowSetup
     /// </summary>
     public static bool TryOpen(int width, int height, string title, bool vsync = true)
     {
-        var flags = ConfigFlags.ResizableWindow;
+        // Multisampling smooths the thin bow string and the trails' edges; where the driver
+        // offers none the hint is simply ignored.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (vsync)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
