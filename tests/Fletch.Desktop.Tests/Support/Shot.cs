@@ -60,4 +60,29 @@ public static class Shot
     public static SKRect Inflate(SKRect r, float by) => SKRect.Inflate(r, by, by);
 
     public static SKRect Shrink(SKRect r, float fraction) => SKRect.Inflate(r, -r.Width * fraction, -r.Height * fraction);
+
+    /// <summary>The colour around a point: the mean of the 3 x 3 pixels there.</summary>
+    public static SKColor At(SKBitmap shot, SKPoint p)
+    {
+        var (r, g, b) = Mean(shot, SKRect.Create(MathF.Round(p.X) - 1, MathF.Round(p.Y) - 1, 3, 3));
+        return new SKColor((byte)Math.Round(r), (byte)Math.Round(g), (byte)Math.Round(b));
+    }
+
+    /// <summary>How many pixels of the column at <paramref name="x"/>, from <paramref name="fromY"/> down to <paramref name="toY"/>, <paramref name="test"/> accepts.</summary>
+    public static int CountColumn(SKBitmap shot, float x, float fromY, float toY, Func<SKColor, bool> test)
+    {
+        int cx = (int)MathF.Round(x), n = 0;
+        for (int y = Math.Max(0, (int)fromY); y < Math.Min(shot.Height, (int)toY); y++)
+            if (test(shot.GetPixel(cx, y))) n++;
+        return n;
+    }
+
+    /// <summary>How many pixels of the row at <paramref name="y"/>, from <paramref name="fromX"/> to <paramref name="toX"/>, <paramref name="test"/> accepts.</summary>
+    public static int CountRow(SKBitmap shot, float y, float fromX, float toX, Func<SKColor, bool> test)
+    {
+        int cy = (int)MathF.Round(y), n = 0;
+        for (int x = Math.Max(0, (int)fromX); x < Math.Min(shot.Width, (int)toX); x++)
+            if (test(shot.GetPixel(x, cy))) n++;
+        return n;
+    }
 }
