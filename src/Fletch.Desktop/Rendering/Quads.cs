@@ -31,6 +31,14 @@ internal static class Quads
         var a1 = a - n * (wa * 0.5f);
         var b0 = b + n * (wb * 0.5f);
         var b1 = b - n * (wb * 0.5f);
+        Shaded(a0, a1, b1, b0, ca, cb);
+        // A round end, so a line reads as one stroke.
+        if (wb > 1.5f) Raylib.DrawCircleV(b, wb * 0.5f, cb);
+    }
+
+    /// <summary>An untextured quad whose a-side (a0, a1) has colour ca and b-side (b1, b0) colour cb.</summary>
+    public static void Shaded(Vector2 a0, Vector2 a1, Vector2 b1, Vector2 b0, Color ca, Color cb)
+    {
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
@@ -41,7 +49,5 @@ internal static class Quads
         Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(b0.X, b0.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        // Round the joints so a polyline reads as one stroke.
-        if (wb > 1.5f) Raylib.DrawCircleV(b, wb * 0.5f, cb);
     }
 }

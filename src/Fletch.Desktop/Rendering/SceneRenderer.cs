@@ -20,6 +20,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly TextDrawer _text;
     private readonly List<Drawable> _sorted = new();
+    private TrailVertex[] _trail = new TrailVertex[64];
     private float _worldScale;
     private int _width, _height;
     private float _ppu;
@@ -119,21 +120,50 @@ internal sealed class SceneRenderer : IDisposable
         var points = t.Points;
         if (points.Length == 0) return;
         var colour = t.material?.colour ?? t.colour;
-        var head = t.Object.Position;
+        // The recorded points from the tail (oldest, end width, clear) to the object (start width, full colour).
         int n = points.Length;
-        // From the tail (oldest point, end width) to the object (start width).
-        for (int i = 0; i < n; i++)
+        if (_trail.Length < n + 1) _trail = new TrailVertex[Math.Max(n + 1, _trail.Length * 2)];
+        int m = 0;
+        for (int i = 0; i <= n; i++)
         {
-            var from = points[i];
-            var to = i + 1 < n ? points[i + 1] : head;
-            if (from == to) continue;
-            float f0 = n == 0 ? 1f : (float)i / n, f1 = (float)(i + 1) / n;
-            float w0 = Lerp(t.endWidth, t.startWidth, f0) * _ppu, w1 = Lerp(t.endWidth, t.startWidth, f1) * _ppu;
-            var c0 = ToColor(colour, colour.Af * f0);
-            var c1 = ToColor(colour, colour.Af * f1);
-            Quads.TaperedSegment(ToScreen(from), ToScreen(to), w0, w1, c0, c1);
+            var at = ToScreen(i < n ? points[i] : t.Object.Position);
+            float f = (float)i / n;
+            var vertex = new TrailVertex(at, Lerp(t.endWidth, t.startWidth, f) * _ppu * 0.5f, ToColor(colour, colour.Af * f));
+            // A point where the one before it stands (the object has not moved since) takes its place.
+            if (m > 0 && Vector2.DistanceSquared(at, _trail[m - 1].At) < 0.01f) _trail[m - 1] = vertex;
+            else _trail[m++] = vertex;
+        }
+        if (m < 2) return;
+        // One strip whose neighbouring quads share their edge: no seams and no overlaps, which
+        // would show as beads where a see-through tail is drawn twice.
+        var prev = Edge(0, m, out var prevNormal);
+        for (int k = 1; k < m; k++)
+        {
+            var next = Edge(k, m, out var normal);
+            Quads.Shaded(prev.At + prevNormal * prev.Half, prev.At - prevNormal * prev.Half, next.At - normal * next.Half, next.At + normal * next.Half, prev.Colour, next.Colour);
+            prev = next;
+            prevNormal = normal;
+        }
+        // A rounded head in front of the object.
+        var head = _trail[m - 1];
+        if (head.Half > 0.75f)
+        {
+            var d = head.At - _trail[m - 2].At;
+            float angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+            Raylib.DrawCircleSector(head.At, head.Half, angle - 90f, angle + 90f, 12, head.Colour);
         }
     }
+
+    /// <summary>Trail vertex k and the unit normal there, across the mean direction of its two segments.</summary>
+    private TrailVertex Edge(int k, int m, out Vector2 normal)
+    {
+        var d = _trail[Math.Min(k + 1, m - 1)].At - _trail[Math.Max(k - 1, 0)].At;
+        float len = d.Length();
+        normal = len < 1e-4f ? Vector2.Zero : new Vector2(-d.Y, d.X) / len;
+        return _trail[k];
+    }
+
+    private readonly record struct TrailVertex(Vector2 At, float Half, Color Colour);
 
     private void DrawParticles(ParticleBurst p)
     {

@@ -87,4 +87,40 @@ public class HouseAdClientTests
         for (int i = 0; i < 170; i++) Assert.True(ads.TakePointer(Input(), Screen, Frame));
         Assert.True(ads.FullScreenShown);
     }
+
+    [Fact]
+    public void Over_a_paused_game_a_card_keeps_every_press_from_the_game_and_closes_after_three_real_seconds()
+    {
+        using var dir = new Cli.TempFolder();
+        var ads = new HouseAdClient();
+        var input = new HeldPress();
+        var runtime = new Runtime(new RuntimeOptions { Content = new ContentLibrary(dir.Path), Ads = ads, Input = input, Screen = Screen });
+        runtime.TimeScale = 0f; // a finished level pauses the game under its card
+        runtime.Ads.ShowFullScreen();
+
+        for (int i = 1; i < 180; i++)
+        {
+            input.Down = i % 30 == 1; // presses never reach the game, and they are not a click on the card
+            runtime.Step(Frame);
+            Assert.False(runtime.Input.FireDown, $"frame {i}");
+        }
+        Assert.True(ads.FullScreenShown);
+        input.Down = true;
+        runtime.Step(Frame);
+        Assert.False(ads.FullScreenShown);
+        Assert.True(runtime.Input.FireDown);
+    }
+
+    /// <summary>A press held from one frame to the next, never released.</summary>
+    private sealed class HeldPress : IInputSource
+    {
+        public bool Down;
+
+        public void Sample(ref InputState state)
+        {
+            state.Pointer = new Vector2(640, 360);
+            state.FireDown = Down;
+            state.FireHeld = true;
+        }
+    }
 }
