@@ -515,11 +515,13 @@ def bow_selection():
     owner = "BowShop"
     prices = {2: "150", 3: "300", 4: "500", 5: "1000"}
     names = {1: "Ash", 2: "Walnut", 3: "Forest", 4: "Recurve", 5: "Royal"}
-    # On a 1440 x 720 screen the shop resizes the strip to 2250 wide at x 446.2556 and scrolls it
-    # through a span of 892.4862; elsewhere the span is 900.2132. A view of 2250 - 2 x 446.2556
-    # keeps the resized strip's left edge on the view's, and a strip one span wider than the view
-    # keeps the scroll range equal to the span on both, so the indicator runs end to end.
-    view_w, span = 2250 - 2 * 446.2556, 900.2132
+    # The indicator runs from the strip's start (its x in the scene, span / 2 here) through one span
+    # to the left: 900.2132, or 892.4862 on a 1440 x 720 screen, where the shop also resizes the
+    # strip to 2250 wide at x 446.2556. A strip one span wider than its view stops exactly one span
+    # from the start; the view is as wide as the resized strip with its right edge at the view's
+    # once it stands one 1440 span from the same start, so the indicator reaches its end on both.
+    span, span1440 = 900.2132, 892.4862
+    view_w = 2 * (2250 / 2 + (span / 2 - span1440))
     strip_w = view_w + span
     # Cards half a span apart: bow 2 is centred at the start, bow 4 at the end.
     k = 250 / 220
