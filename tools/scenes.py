@@ -457,7 +457,7 @@ def coin_total(name):
     ]
 
 
-def band(name, pos, size, green, text=None, price=None, font=30, children=()):
+def band(name, pos, size, green, text=None, price=None, font=30):
     """The price band of a tile or card: gold with a price (coin and amount) or a word, green once owned."""
     k = size[1] / 48
     kids = []
@@ -466,7 +466,7 @@ def band(name, pos, size, green, text=None, price=None, font=30, children=()):
         kids.append(label("Amount", (-18 * k, 2 * k), (100 * k, 40 * k), price, font, colour=GOLD, align="Left", pivot=(0, 0.5)))
     else:
         kids.append(label("Text", (0, 2 * k), (size[0] - 10, 40 * k), text, font))
-    return ui(name, pos, size, [image("art/ui/band_green" if green else "art/ui/band_gold")], kids + list(children))
+    return ui(name, pos, size, [image("art/ui/band_green" if green else "art/ui/band_gold")], kids)
 
 
 def owned_or_price(n, lock_pos, lock_size, band_pos, band_size, price, font=30):
