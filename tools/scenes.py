@@ -457,6 +457,28 @@ def coin_total(name):
     ]
 
 
+def band(name, pos, size, green, text=None, price=None, font=30):
+    """The price band of a tile or card: gold with a price (coin and amount) or a word, green once owned."""
+    k = size[1] / 48
+    kids = []
+    if price is not None:
+        kids.append(ui("CoinIcon", (-40 * k, 2 * k), (32 * k, 32 * k), [image("art/ui/coin_icon")]))
+        kids.append(label("Amount", (-18 * k, 2 * k), (100 * k, 40 * k), price, font, colour=GOLD, align="Left", pivot=(0, 0.5)))
+    else:
+        kids.append(label("Text", (0, 2 * k), (size[0] - 10, 40 * k), text, font))
+    return ui(name, pos, size, [image("art/ui/band_green" if green else "art/ui/band_gold")], kids)
+
+
+def owned_or_price(n, lock_pos, lock_size, band_pos, band_size, price, font=30):
+    """An owned band under the lock, and the lock carrying the gold price band that covers it:
+    hiding the lock of a bought item shows "OWNED" in place of its price."""
+    rel = (band_pos[0] - lock_pos[0], band_pos[1] - lock_pos[1])
+    return [
+        band("Owned", band_pos, band_size, True, text="OWNED", font=font),
+        ui(n, lock_pos, lock_size, [image("art/ui/lock")], [band("Price", rel, band_size, False, price=price, font=font)]),
+    ]
+
+
 def level_selection():
     owner = "MainMenu"
     prices = {2: "100", 3: "300", 4: "500"}
@@ -468,16 +490,11 @@ def level_selection():
             label("Name", (0, -70), (180, 40), f"Level {n}", 32),
         ]
         if n > 1:
-            kids.append(ui(f"Lock{n}", (66, 70), (72, 80), [image("art/ui/lock")]))
+            kids += owned_or_price(f"Lock{n}", (66, 70), (72, 80), (0, -142), (154, 48), prices[n])
+        else:
+            kids.append(band("Free", (0, -142), (154, 48), False, text="FREE"))
         tiles.append(ui(f"Level{n}", (x, -10), (220, 220), [image("art/ui/level_tile"),
                      {"type": "Button", "handler": f"Level{n}", "target": "#" + owner}], kids))
-        if n > 1:
-            tiles.append(ui(f"Price{n}", (x, -152), (200, 44), [], [
-                ui("CoinIcon", (-34, 0), (36, 36), [image("art/ui/coin_icon")]),
-                label("Amount", (22, 0), (100, 40), prices[n], 32, colour=GOLD, align="Left"),
-            ]))
-        else:
-            tiles.append(label("Free", (x, -152), (200, 44), "FREE", 32))
     page = canvas("Canvas", 0, [
         ui("Backdrop", (0, 0), (0, 0), [image("art/ui/menu_backdrop")], stretch=True),
         ui("Ribbon", (0, -152), (520, 110), [image("art/ui/ribbon_green")], [label("Title", (0, 6), (420, 60), "Choose a level", 40)], anchor=(0.5, 1)),
@@ -498,23 +515,33 @@ def bow_selection():
     owner = "BowShop"
     prices = {2: "150", 3: "300", 4: "500", 5: "1000"}
     names = {1: "Ash", 2: "Walnut", 3: "Forest", 4: "Recurve", 5: "Royal"}
-    # The strip scrolls through one span (900.2132 reference px at 1280 x 720) from its start.
-    view_w, span = 1100, 900.2132
+    # The indicator runs from the strip's start (its x in the scene, span / 2 here) through one span
+    # to the left: 900.2132, or 892.4862 on a 1440 x 720 screen, where the shop also resizes the
+    # strip to 2250 wide at x 446.2556. A strip one span wider than its view stops exactly one span
+    # from the start; the view is as wide as the resized strip with its right edge at the view's
+    # once it stands one 1440 span from the same start, so the indicator reaches its end on both.
+    span, span1440 = 900.2132, 892.4862
+    view_w = 2 * (2250 / 2 + (span / 2 - span1440))
     strip_w = view_w + span
+    # Cards half a span apart: bow 2 is centred at the start, bow 4 at the end.
+    k = 250 / 220
+    card_w, card_h, step = 250, round(300 * k), span / 2
     cards = []
     for n in range(1, 6):
         kids = [
-            ui("Picture", (0, 29), (150, 150), [image(f"bow and arrow/b{n}", preserve=True)]),
-            label("Name", (0, 128), (190, 36), names[n], 28),
-            label("Price", (0, -88), (150, 40), prices.get(n, "FREE"), 30, colour=GOLD if n > 1 else CREAM),
+            ui("Picture", (0, 18 * k), (136 * k, 136 * k), [image(f"bow and arrow/b{n}", preserve=True)]),
+            label("Name", (0, 106 * k), (160 * k, 34 * k), names[n], 28, colour=INK, outline="#00000000"),
         ]
+        band_pos, band_size = (0, -90 * k), (154 * k, 48 * k)
         if n > 1:
-            kids.append(ui(f"arrowLock{n}", (70, 96), (62, 69), [image("art/ui/lock")]))
-        cards.append(ui(f"Bow{n}", (-780 + (n - 1) * 390, 0), (220, 300), [image("art/ui/bow_card"),
+            kids += owned_or_price(f"arrowLock{n}", (88 * k, 132 * k), (62 * k, 69 * k), band_pos, band_size, prices[n], font=32)
+        else:
+            kids.append(band("Free", band_pos, band_size, False, text="FREE", font=32))
+        cards.append(ui(f"Bow{n}", ((n - 3) * step, 0), (card_w, card_h), [image("art/ui/bow_card"),
                      {"type": "Button", "handler": "SelectBowAndArrow", "arg": f"bow{n}", "target": "#" + owner}], kids))
-    strip = ui("Strip", (strip_w / 2 - view_w / 2, 0), (strip_w, 340), [image(colour="#00000000")], cards)
-    view = ui("StripView", (0, -30), (view_w, 380), [{"type": "ScrollArea", "content": "#Canvas/StripView/Strip"}], [strip])
-    track = ui("ScrollTrack", (0, -262), (420, 20), [image("art/ui/scroll_track")], [
+    strip = ui("Strip", (strip_w / 2 - view_w / 2, 0), (strip_w, 360), [image(colour="#00000000")], cards)
+    view = ui("StripView", (0, -34), (view_w, 380), [{"type": "ScrollArea", "content": "#Canvas/StripView/Strip"}], [strip])
+    track = ui("ScrollTrack", (0, -266), (420, 20), [image("art/ui/scroll_track")], [
         ui("ScrollKnob", (-193, 0), (40, 28), [image("art/ui/scroll_knob")]),
     ])
     page = canvas("Canvas", 0, [

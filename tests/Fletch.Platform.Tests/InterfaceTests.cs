@@ -206,4 +206,24 @@ public class InterfaceTests
         world.Step();
         Assert.Equal(0f, strip.LocalPosition.X);
     }
+
+    [Theory]
+    [InlineData(350, "Card:click")] // on the part of the card inside the view
+    [InlineData(450, null)]          // on the part the view cuts off: nothing there to press
+    public void A_button_cut_off_by_a_scroll_area_takes_no_press_where_it_is_not_drawn(float x, string? clicked)
+    {
+        using var world = new TestWorld();
+        var canvas = world.Canvas();
+        var view = world.Runtime.CreateEmpty("View");
+        view.SetParent(canvas, keepWorld: false);
+        TestWorld.Place(view, 0, 0, 400, 100);
+        var strip = world.Runtime.CreateEmpty("Strip");
+        strip.SetParent(view, keepWorld: false);
+        view.AddComponent<ScrollArea>().content = TestWorld.Place(strip, 0, 0, 1000, 100);
+        world.Button(strip, "Card", 300, 0, 200, 100); // spans 300..500; the view ends at 400
+
+        world.Input.Tap(x, 50);
+        world.Step();
+        Assert.Equal(clicked is null ? [] : [clicked], Clicks(world));
+    }
 }

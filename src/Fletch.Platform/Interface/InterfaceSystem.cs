@@ -4,7 +4,7 @@ namespace Fletch.Platform;
 
 /// <summary>
 /// The interface's input rules. Only buttons take presses; images, labels and panels never block
-/// them. Of the shown buttons under the pointer the topmost takes a press if it is interactable
+/// them. Of the shown buttons under the pointer (not where a scroll area cuts them off) the topmost takes a press if it is interactable
 /// and gets the focus; otherwise nobody takes it and the focus is cleared. A release clicks the
 /// button that took the press if the pointer is still over it and it is still shown and
 /// interactable. The focus changes only on a press and on a scene load: hiding or disabling the
@@ -97,9 +97,21 @@ public sealed class InterfaceSystem
         {
             var b = _hitOrder[i];
             var rp = b.Object.GetComponent<RectPlacement>();
-            if (rp is not null && rp.WorldRect.Contains(refPoint)) return b;
+            if (rp is not null && rp.WorldRect.Contains(refPoint) && !ClippedAt(b.Object, refPoint)) return b;
         }
         return null;
+    }
+
+    /// <summary>Whether a scroll area around <paramref name="o"/> cuts it off at this point, as drawing does.</summary>
+    private static bool ClippedAt(SceneObject o, Vector2 refPoint)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<ScrollArea>() is not { Enabled: true }) continue;
+            var view = p.GetComponent<RectPlacement>();
+            if (view is not null && !view.WorldRect.Contains(refPoint)) return true;
+        }
+        return false;
     }
 
     private void CollectButtons(SceneObject o)
@@ -169,7 +181,7 @@ public sealed class InterfaceSystem
             if (pressed is not null && !pressed.IsRemoved && pressed.IsShown && pressed.interactable)
             {
                 var rp = pressed.Object.GetComponent<RectPlacement>();
-                if (rp is not null && rp.WorldRect.Contains(pointer / scale)) Click(pressed);
+                if (rp is not null && rp.WorldRect.Contains(pointer / scale) && !ClippedAt(pressed.Object, pointer / scale)) Click(pressed);
             }
         }
     }

@@ -17,12 +17,14 @@ public sealed class GameHost : IDisposable, IInputSource
 
     private InputState _next;
     private bool _held;
+    private readonly bool _ownsDataDir;
 
     public GameHost(string? scene = null, ulong seed = 1, ScreenSize? screen = null, string? dataDir = null)
     {
         GameState.ResetAll();
         GameFigures.Reset();
         FletchGame.Register();
+        _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "fletch-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Diagnostics = new StringWriter();
@@ -94,6 +96,14 @@ public sealed class GameHost : IDisposable, IInputSource
         Release(x, y);
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> with the pointer at (x, y).</summary>
+    public void Wheel(float x, float y, float notches)
+    {
+        _next.Pointer = new Vector2(x, y);
+        _next.Wheel = notches;
+        Frames();
+    }
+
     public void BackKey()
     {
         _next.BackReleased = true;
@@ -113,8 +123,10 @@ public sealed class GameHost : IDisposable, IInputSource
     public T Get<T>(string objectName) where T : Component =>
         Find(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{objectName}'");
 
+    /// <summary>Removes the data dir unless the test handed it in (to start a second run over it).</summary>
     public void Dispose()
     {
+        if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }
