@@ -169,7 +169,10 @@ public class BirdTests
         var p = bird.Object.Position;
         Assert.Equal(new Vector3(perch.Position.X, perch.Position.Y, 0f), p);
         Assert.Equal(rests, bird.sitted);
-        Assert.Equal(!rests, bird.Object.GetComponent<FrameAnimation>()!.Enabled);
+        var flapping = bird.Object.GetComponent<FrameAnimation>()!;
+        Assert.Equal(!rests, flapping.Enabled);
+        // At rest the wing child is folded, never frozen mid-stroke.
+        if (rests) Assert.Equal("art/birds/bigbird1_wing2", flapping.target!.Sprite!.Path);
     }
 
     [Theory]
