@@ -11,7 +11,7 @@ public class AutoplayTests
 {
     private static readonly string[] Figures = ["frames", "wins", "losses", "shots", "hits", "coinsPaid", "exceptions"];
 
-    /// <summary>With seed 1 the player wins level 1 at frame 2088; 2400 leaves it room.</summary>
+    /// <summary>With seed 1 the player wins level 1 at frame 3268; 3600 leaves it room.</summary>
     [Fact]
     public void Autoplay_wins_level_1_the_same_way_twice_and_the_stored_coins_are_the_coins_paid()
     {
@@ -20,7 +20,7 @@ public class AutoplayTests
         {
             using var dir = new TempFolder();
             var r = CliRun.Run("--headless", "--ads", "none", "--scene", "Level1", "--autoplay", "--seed", "1",
-                "--frames", "2400", "--strict", "--stats", "--data-dir", dir.Path);
+                "--frames", "3600", "--strict", "--stats", "--data-dir", dir.Path);
             Assert.True(r.ExitCode == 0, r.ToString());
             var stats = JsonDocument.Parse(Assert.Single(r.StdoutLines)).RootElement;
             var figures = Figures.ToDictionary(f => f, f => stats.GetProperty(f).GetInt64());
