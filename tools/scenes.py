@@ -313,7 +313,8 @@ def level1():
     # A perched bird's centre stands about 0.28 above the branch it grips.
     tree = obj("Tree", pos=tree_pos, tag="tree", comps=[sprite("art/scenery/level1_tree", -20)],
                children=[obj(f"Perch{k}", pos=(px, py + 0.28)) for k, (px, py) in enumerate(perches)])
-    border_points = [(7.7, 3.6), (8.2, 2.0), (7.5, 0.5), (8.3, -1.0), (7.2, 4.4)]
+    # Clear of the coin total and the pause button in the top right corner.
+    border_points = [(7.7, 3.2), (8.2, 2.0), (7.5, 0.5), (8.3, -1.0), (6.9, 3.5)]
     hud, pause, gameover, win = level_screens(1)
     objects = [
         camera(),

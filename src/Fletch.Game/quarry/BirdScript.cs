@@ -34,6 +34,7 @@ public partial class BirdScript : Behaviour
     private FrameAnimation? anim;
     private SpriteRenderer? sprite;
     private RigidBody? body;
+    private Sprite? foldedWings;
 
     protected override void OnStart()
     {
@@ -51,13 +52,25 @@ public partial class BirdScript : Behaviour
         anim = GetComponent<FrameAnimation>();
         sprite = GetComponent<SpriteRenderer>();
         body = GetComponent<RigidBody>();
+        foldedWings = anim?.target?.Sprite;
+    }
+
+    /// <summary>
+    /// Switches the flapping on or off. The wings are a child sprite so the wounded body shows
+    /// while the bird falls; stopping the beat folds them back to their own sprite, or a resting
+    /// or landed bird would keep a wing frozen mid-stroke.
+    /// </summary>
+    private void Flap(bool on)
+    {
+        Quarry.SetAnimation(anim, on);
+        if (!on && anim?.target is { } wings && wings != sprite) wings.Sprite = foldedWings;
     }
 
     protected override void OnFrame()
     {
         if (!GlobalValue.canPlay)
         {
-            Quarry.SetAnimation(anim, false);
+            Flap(false);
             return;
         }
         CallNextBird();
@@ -66,28 +79,28 @@ public partial class BirdScript : Behaviour
         {
             var r = Object.LocalRotation;
             Object.LocalRotation = r with { Z = r.Z + 300f * dt };
-            Quarry.SetAnimation(anim, true);
+            Flap(true);
         }
         if (borderReached && !hited)
         {
-            Quarry.SetAnimation(anim, true);
+            Flap(true);
             Object.LocalScale = new Vector3(-scale.X, scale.Y, 0f);
             Quarry.FlightStep(Object, Quarry.At(treePos, a), speedFly, dt);
         }
         if (treeResched && !hited)
         {
-            Quarry.SetAnimation(anim, true);
+            Flap(true);
             Object.LocalScale = new Vector3(scale.X, scale.Y, 0f);
             Quarry.FlightStep(Object, Quarry.At(border, b), speedFly, dt);
         }
         if (Quarry.Arrived(Object, Quarry.At(treePos, a)))
         {
-            Quarry.SetAnimation(anim, false);
+            Flap(false);
             StartSequence(MoveToBorder());
         }
         if (Quarry.Arrived(Object, Quarry.At(border, b)))
         {
-            Quarry.SetAnimation(anim, false);
+            Flap(false);
             borderReached = true;
             StartSequence(MoveToTree());
         }
@@ -98,7 +111,7 @@ public partial class BirdScript : Behaviour
         Rest();
         yield return Wait.ForSeconds(3);
         if (hited) yield break;
-        Quarry.SetAnimation(anim, true);
+        Flap(true);
         sitted = false;
         treeResched = true;
         borderReached = false;
@@ -111,7 +124,7 @@ public partial class BirdScript : Behaviour
         yield return Wait.ForSeconds(3);
         if (hited) yield break;
         sitted = false;
-        Quarry.SetAnimation(anim, true);
+        Flap(true);
         treeResched = false;
         a = Runtime.Random.Range(0, treePos.Length);
         borderReached = true;
@@ -119,7 +132,7 @@ public partial class BirdScript : Behaviour
 
     private void Rest()
     {
-        Quarry.SetAnimation(anim, false);
+        Flap(false);
         if (sprite is not null) sprite.Sprite = birdNormal;
         sitted = true;
     }
@@ -150,7 +163,7 @@ public partial class BirdScript : Behaviour
         }
         if (tag == Tags.Ground)
         {
-            Quarry.SetAnimation(anim, false);
+            Flap(false);
             if (body is not null)
             {
                 body.constraints = Freeze.All;
@@ -180,7 +193,7 @@ public partial class BirdScript : Behaviour
             treeResched = true;
             b = Runtime.Random.Range(0, border.Length);
             borderReached = false;
-            Quarry.SetAnimation(anim, true);
+            Flap(true);
         }
     }
 
@@ -195,7 +208,7 @@ public partial class BirdScript : Behaviour
             au.Clip = birdDamageClip;
             au.Play();
         }
-        Quarry.SetAnimation(anim, false);
+        Flap(false);
         if (body is not null) body.gravityScale = 1f;
         if (sprite is not null) sprite.Sprite = ghayalBird;
         GameManager.arrowAvailable += 1;
