@@ -174,6 +174,23 @@ public class DogTests
     }
 
     [Fact]
+    public void After_a_listed_bluebird_the_dog_goes_to_the_basket_even_when_the_next_entry_lies_the_other_way()
+    {
+        using var host = Level();
+        var dog = new Dog(host);
+        var blue = host.Land("BlueBird", -2f);
+        var bird = host.Land("BigBird1", 4f);
+        var basket = host.Find("Basket").Position;
+
+        host.FramesUntil(() => GameManager.touchPos.Count == 1, 600, "the bluebird's entry to go");
+        host.FramesUntil(() => Same(dog.Position, basket), 600, "the basket");
+        host.FramesUntil(() => bird.Object.IsDestroyed, 900, "the pick-up beyond the basket's other side");
+        host.FramesUntil(() => !dog.Running, 1200, "the dog to sit");
+        Assert.False(blue.Object.IsDestroyed);
+        Assert.Empty(GameManager.touchPos);
+    }
+
+    [Fact]
     public void A_lone_listed_bluebird_sends_the_dog_to_the_basket_empty_mouthed_and_the_basket_fills_all_the_same()
     {
         using var host = Level();

@@ -54,7 +54,10 @@ public partial class DoggyScript : Behaviour
             Quarry.SetAnimation(anim, false);
             return;
         }
-        if (GameManager.touchPos.Count > 0 && !collided)
+        // Heading for the basket empty-mouthed (a listed bird it could not carry), the dog keeps to
+        // the basket: stepping toward the next entry too would cancel its step toward the basket
+        // whenever the two lie on opposite sides, and it would stand there for good.
+        if (GameManager.touchPos.Count > 0 && !collided && !birdReached)
         {
             if (!played) PlaySound();
             MoveToBirdPos();
