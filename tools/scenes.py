@@ -382,20 +382,26 @@ def level3():
     # (about x = -19.4, before -20); the road's touches when its centre is at -17.41, the spacing
     # the road's jump to 17.40836 keeps.
     panel_area = area((0.2, 0.2), offset=(1.7, 0))
+    # The tree panels are drawn 26 units wide, wider than their 17.33 spacing, so the view stays
+    # covered while one panel jumps ahead of the other.
+    # The main tree comes back at x = 10; its sprite draws it 3 units right of its place (its
+    # children, the perches, must be the nine perches alone), so it comes back out of sight (its
+    # crown is 5 wide) and is gone before it jumps.
+    tree_art = 3.0
     road_area = area((0.78, 0.2))
     perches = [(-1.78, -1.19), (-0.90, -1.26), (0.88, -0.75), (1.78, -0.67), (-1.54, 0.18), (-0.70, 0.07), (1.60, 0.86), (-1.00, 1.59), (0.84, 2.11)]
     hud, pause, gameover, win = level_screens(3)
     objects = [
         camera("#9FD4C8ff"),
         obj("Sky", comps=[sprite("art/scenery/level3_sky", -100)]),
-        obj("BackTree", pos=(0, 0), comps=[sprite("art/scenery/level3_backtree", -90), panel_area]),
-        obj("BackTree2", pos=(width, 0), comps=[sprite("art/scenery/level3_backtree", -90), panel_area]),
-        obj("MainTree", pos=(2.6, -0.3), tag="tree", comps=[sprite("art/scenery/level3_maintree", -30), panel_area],
-            children=[obj(f"Perch{k}", pos=(px, py + 0.28)) for k, (px, py) in enumerate(perches)]),
+        obj("BackTree", pos=(0, 0), comps=[sprite("art/scenery/level3_backtree_wide", -90), panel_area]),
+        obj("BackTree2", pos=(width, 0), comps=[sprite("art/scenery/level3_backtree_wide", -90), panel_area]),
+        obj("MainTree", pos=(2.6 - tree_art, -0.3), tag="tree", comps=[sprite("art/scenery/level3_maintree_offset", -30), panel_area],
+            children=[obj(f"Perch{k}", pos=(px + tree_art, py + 0.28)) for k, (px, py) in enumerate(perches)]),
         obj("Road", pos=(0, -4.0), tag="road", comps=[sprite("art/scenery/level3_road_wide", -6), road_area]),
         obj("Road1", pos=(17.40836, -4.0), tag="road", comps=[sprite("art/scenery/level3_road_wide", -6), road_area]),
-        obj("upTree", pos=(0, 2.9), comps=[sprite("art/scenery/level3_uptree", -10), panel_area]),
-        obj("upTree2", pos=(width, 2.9), comps=[sprite("art/scenery/level3_uptree", -10), panel_area]),
+        obj("upTree", pos=(0, 2.9), comps=[sprite("art/scenery/level3_uptree_wide", -10), panel_area]),
+        obj("upTree2", pos=(width, 2.9), comps=[sprite("art/scenery/level3_uptree_wide", -10), panel_area]),
         obj("Scenery", pos=(-18, 0), comps=[area((0.4, 30)), {
             "type": "TreeManager", "upTree1": "#upTree", "upTree2": "#upTree2", "backTree1": "#BackTree",
             "backTree2": "#BackTree2", "mianTree": "#MainTree", "road": "#Road", "road1": "#Road1"}]),
