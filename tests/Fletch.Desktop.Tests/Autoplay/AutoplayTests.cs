@@ -13,9 +13,10 @@ namespace Fletch.Desktop.Tests.Autoplay;
 [Collection(AutoplayCollection.Name)]
 public class AutoplayTests
 {
-    // Frame counts a little past seed 1's first win (2088, 1586, 1774 and 2138 frames).
+    // Frame counts a little past seed 1's first win (level 1 at 3268 frames since its border
+    // points moved, the others at 1586, 1774 and 2138).
     [Theory]
-    [InlineData("Level1", 2300, "horsecreate")]
+    [InlineData("Level1", 3500, "horsecreate")]
     [InlineData("Level2", 1800, null)]
     [InlineData("Level3", 2000, "horsecreate3")]
     [InlineData("Level4", 2400, null)]
