@@ -301,8 +301,8 @@ def keeper():
     return obj("Music", comps=[{"type": "MusicManager", "gameMusic": "@clip:music_menu"}])
 
 
-def camera(colour="#7EC8F2ff"):
-    return obj("Main Camera", comps=[{"type": "Camera", "background": colour}])
+def camera(colour="#7EC8F2ff", x=0):
+    return obj("Main Camera", pos=(x, 0) if x else None, comps=[{"type": "Camera", "background": colour}])
 
 
 # ---- the scenes ---------------------------------------------------------------------------
@@ -337,28 +337,26 @@ def level1():
     return {"objects": objects}
 
 
-def lake_level(index, backdrop, camera_colour, arc, brc, music, ducks, dusk=False):
-    """Levels 2 and 4: a lake with nine water points, eight end points and lily pads to settle on."""
-    tint = "#C8B8E0ff" if dusk else None
-    water_points = [(-4.6, -2.3), (-2.6, -3.3), (-0.8, -2.2), (0.9, -3.6), (2.5, -2.5), (4.1, -3.2), (5.6, -2.1), (-1.6, -4.2), (3.2, -4.3)]
-    end_points = [(10.5, 3.6), (10.5, 1.8), (10.2, 4.6), (9.8, 5.8), (5.0, 6.6), (2.0, 6.8), (-2.0, 6.8), (10.8, 2.7)]
-    lilies = [(-3.4, -2.9), (1.7, -3.1), (4.8, -2.8), (-0.2, -3.9)]
+def lake_level(index, backdrop, camera_colour, arc, brc, music, layout):
+    """Levels 2 and 4: a lake with nine water points, eight end points, and the lake's surface,
+    tagged dalkhi, where every landing duck settles (it folds its wings as it touches the water)."""
     hud, pause, gameover, win = level_screens(index, has_next=index < 4)
+    cam_x = layout["camera_x"]
     objects = [
-        camera(camera_colour),
+        camera(camera_colour, cam_x),
         obj("Backdrop", comps=[sprite(backdrop, -100)]),
-        obj("Water", pos=(0, 0), children=[obj(f"WaterPoint{k}", pos=p) for k, p in enumerate(water_points)]),
-        obj("end", pos=(0, 0), children=[obj(f"EndPoint{k}", pos=p) for k, p in enumerate(end_points)]),
-        *[obj(f"Lily{k}", pos=p, tag="dalkhi", comps=[sprite("art/scenery/lily", -8, tint), area((1.0, 0.5))]) for k, p in enumerate(lilies)],
-        obj("Shore", pos=(-6.4, -4.15), scale=[0.32, 1, 1], comps=[sprite("art/scenery/ground", -6)]),
-        obj("Reeds", pos=(-8.2, -2.7), comps=[sprite("art/scenery/reeds", 9, tint)]),
-        obj("Reeds2", pos=(8.0, -3.2), scale=[-1, 1, 1], comps=[sprite("art/scenery/reeds", 9, tint)]),
+        obj("Water", pos=(0, 0), children=[obj(f"WaterPoint{k}", pos=p) for k, p in enumerate(layout["water"])]),
+        obj("end", pos=(0, 0), children=[obj(f"EndPoint{k}", pos=p) for k, p in enumerate(layout["end"])]),
+        # Its top lies one duck's reach below the water line (y = -1.5), so a duck folds its wings
+        # just as it meets the water; ducks crossing high never touch it.
+        obj("Shallows", pos=(cam_x, -3.7), tag="dalkhi", comps=[area((30, 3.7))]),
+        *layout["props"],
         *borders([(9, 3), (9, 2), (9, 1), (9, 0), (9, -1)]),
-        bow(-7.2, -1.6),
+        bow(*layout["bow"]),
         bow_string(),
         controller(arc, brc, music, has_horse=False),
         keeper(),
-        *[instance(t, p) for t, p in ducks],
+        *[instance(t, p) for t, p in layout["ducks"]],
         hud, pause, gameover, win,
         dog_shop(),
     ]
@@ -366,13 +364,51 @@ def lake_level(index, backdrop, camera_colour, arc, brc, music, ducks, dusk=Fals
 
 
 def level2():
-    return lake_level(2, "art/scenery/level2_backdrop", "#7EC8F2ff", 25, 25, "music_level2",
-                      [("BigDuck", (-8.0, 2.2)), ("MediumDuck", (-9.0, 3.2)), ("SmallDuck", (-10.0, 1.6))])
+    """A lake by day: the hunter's bank on the left with a plank jetty, lily pads out on the open
+    water, cattails on the far right. The view is shifted right so the ducks that come in from
+    x = -8 are born out of sight."""
+    props = [
+        obj("Shore", pos=(-6.2, -4.15), scale=[0.32, 1, 1], comps=[sprite("art/scenery/ground", -6)]),
+        obj("Jetty", pos=(-0.7, -3.64), comps=[sprite("art/scenery/jetty", -7)]),
+        obj("ReedsBank", pos=(-7.0, -2.75), comps=[sprite("art/scenery/reeds", 9)]),
+        obj("ReedsRight", pos=(9.7, -3.3), scale=[-1.1, 1.1, 1], comps=[sprite("art/scenery/reeds", 9)]),
+        obj("ReedsFar", pos=(5.2, -1.62), scale=[0.5, 0.5, 1], comps=[sprite("art/scenery/reeds", -9)]),
+        *[obj(f"Lily{k}", pos=p, comps=[sprite("art/scenery/lily", -8)]) for k, p in
+          enumerate([(3.0, -3.1), (5.1, -4.3), (7.2, -3.0), (8.3, -4.5), (2.2, -2.3)])],
+    ]
+    return lake_level(2, "art/scenery/level2_backdrop", "#7EC8F2ff", 25, 25, "music_level2", {
+        "camera_x": 1.6,
+        "bow": (-5.6, -1.6),
+        "water": [(-1.8, -2.3), (0.9, -2.2), (3.6, -2.6), (5.8, -2.2), (8.0, -2.6), (4.1, -3.7), (6.4, -3.9), (8.9, -3.9), (2.6, -4.3)],
+        "end": [(11.6, 3.6), (11.7, 1.8), (11.4, 4.7), (10.9, 5.9), (6.8, 6.6), (3.2, 6.8), (-0.6, 6.8), (12.0, 2.7)],
+        "props": props,
+        "ducks": [("BigDuck", (-8.0, 2.2)), ("MediumDuck", (-9.0, 3.2)), ("SmallDuck", (-10.0, 1.6))],
+    })
 
 
 def level4():
-    return lake_level(4, "art/scenery/level4_backdrop", "#7B5EA7ff", 30, 30, "music_level4",
-                      [("BigDuck4", (-9.0, 2.6)), ("MediumDuck4", (-10.0, 3.4)), ("SmallDuck4", (-11.0, 1.9))], dusk=True)
+    """A marsh lake at dusk: a dim bank on the left, a drowned trunk in the shallows, cattails
+    thick on both sides and on a reed islet out in the sun's glare."""
+    dusk = "#A898CCff"
+    props = [
+        obj("Shore", pos=(-6.4, -4.15), scale=[0.32, 1, 1], comps=[sprite("art/scenery/ground", -6, dusk)]),
+        obj("Snag", pos=(-1.4, -3.95), comps=[sprite("art/scenery/snag", -7, dusk)]),
+        obj("ReedsBank", pos=(-8.2, -2.7), comps=[sprite("art/scenery/reeds", 9, dusk)]),
+        obj("ReedsBank2", pos=(-2.5, -3.35), scale=[0.65, 0.65, 1], comps=[sprite("art/scenery/reeds", 9, dusk)]),
+        obj("ReedsRight", pos=(8.1, -3.0), scale=[-1.25, 1.25, 1], comps=[sprite("art/scenery/reeds", 9, dusk)]),
+        obj("ReedsIslet", pos=(2.9, -2.15), scale=[0.7, 0.7, 1], comps=[sprite("art/scenery/reeds", -9, dusk)]),
+        obj("ReedsIslet2", pos=(3.8, -2.0), scale=[-0.5, 0.5, 1], comps=[sprite("art/scenery/reeds", -9, dusk)]),
+        *[obj(f"Lily{k}", pos=p, comps=[sprite("art/scenery/lily", -8, dusk)]) for k, p in
+          enumerate([(4.6, -3.7), (6.4, -2.6), (1.2, -3.1)])],
+    ]
+    return lake_level(4, "art/scenery/level4_backdrop", "#7B5EA7ff", 30, 30, "music_level4", {
+        "camera_x": 0,
+        "bow": (-7.2, -1.6),
+        "water": [(-3.4, -2.3), (-1.4, -2.5), (0.6, -2.2), (1.9, -3.6), (4.2, -2.6), (5.4, -4.0), (6.9, -2.2), (7.2, -4.2), (3.2, -4.5)],
+        "end": [(10.5, 3.6), (10.5, 1.8), (10.2, 4.6), (9.8, 5.8), (5.0, 6.6), (2.0, 6.8), (-2.0, 6.8), (10.8, 2.7)],
+        "props": props,
+        "ducks": [("BigDuck4", (-9.0, 2.6)), ("MediumDuck4", (-10.0, 3.4)), ("SmallDuck4", (-11.0, 1.9))],
+    })
 
 
 def level3():
@@ -383,20 +419,26 @@ def level3():
     # (about x = -19.4, before -20); the road's touches when its centre is at -17.41, the spacing
     # the road's jump to 17.40836 keeps.
     panel_area = area((0.2, 0.2), offset=(1.7, 0))
+    # The tree panels are drawn 26 units wide, wider than their 17.33 spacing, so the view stays
+    # covered while one panel jumps ahead of the other.
+    # The main tree comes back at x = 10; its sprite draws it 3 units right of its place (its
+    # children, the perches, must be the nine perches alone), so it comes back out of sight (its
+    # crown is 5 wide) and is gone before it jumps.
+    tree_art = 3.0
     road_area = area((0.78, 0.2))
     perches = [(-1.78, -1.19), (-0.90, -1.26), (0.88, -0.75), (1.78, -0.67), (-1.54, 0.18), (-0.70, 0.07), (1.60, 0.86), (-1.00, 1.59), (0.84, 2.11)]
     hud, pause, gameover, win = level_screens(3)
     objects = [
         camera("#9FD4C8ff"),
         obj("Sky", comps=[sprite("art/scenery/level3_sky", -100)]),
-        obj("BackTree", pos=(0, 0), comps=[sprite("art/scenery/level3_backtree", -90), panel_area]),
-        obj("BackTree2", pos=(width, 0), comps=[sprite("art/scenery/level3_backtree", -90), panel_area]),
-        obj("MainTree", pos=(2.6, -0.3), tag="tree", comps=[sprite("art/scenery/level3_maintree", -30), panel_area],
-            children=[obj(f"Perch{k}", pos=(px, py + 0.28)) for k, (px, py) in enumerate(perches)]),
+        obj("BackTree", pos=(0, 0), comps=[sprite("art/scenery/level3_backtree_wide", -90), panel_area]),
+        obj("BackTree2", pos=(width, 0), comps=[sprite("art/scenery/level3_backtree_wide", -90), panel_area]),
+        obj("MainTree", pos=(2.6 - tree_art, -0.3), tag="tree", comps=[sprite("art/scenery/level3_maintree_offset", -30), panel_area],
+            children=[obj(f"Perch{k}", pos=(px + tree_art, py + 0.28)) for k, (px, py) in enumerate(perches)]),
         obj("Road", pos=(0, -4.0), tag="road", comps=[sprite("art/scenery/level3_road_wide", -6), road_area]),
         obj("Road1", pos=(17.40836, -4.0), tag="road", comps=[sprite("art/scenery/level3_road_wide", -6), road_area]),
-        obj("upTree", pos=(0, 2.9), comps=[sprite("art/scenery/level3_uptree", -10), panel_area]),
-        obj("upTree2", pos=(width, 2.9), comps=[sprite("art/scenery/level3_uptree", -10), panel_area]),
+        obj("upTree", pos=(0, 2.9), comps=[sprite("art/scenery/level3_uptree_wide", -10), panel_area]),
+        obj("upTree2", pos=(width, 2.9), comps=[sprite("art/scenery/level3_uptree_wide", -10), panel_area]),
         obj("Scenery", pos=(-18, 0), comps=[area((0.4, 30)), {
             "type": "TreeManager", "upTree1": "#upTree", "upTree2": "#upTree2", "backTree1": "#BackTree",
             "backTree2": "#BackTree2", "mianTree": "#MainTree", "road": "#Road", "road1": "#Road1"}]),
