@@ -199,8 +199,8 @@ def horse_notice(key):
     return canvas("HorseNotice", 15, [
         dim(),
         ui("Card", (0, 0), (700, 420), [image("art/ui/horse_notice")], [
-            label("Text", (0, -116), (600, 44), "Here comes a horse with arrows!", 32, colour=INK, outline="#00000000"),
-            label("Text2", (0, -160), (600, 40), "Tap it as it runs for 3 more.", 28, colour=INK, outline="#00000000"),
+            label("Text", (0, -96), (600, 42), "Here comes a horse with arrows!", 30, colour=INK, outline="#00000000"),
+            label("Text2", (0, -138), (600, 38), "Tap it as it runs for 3 more.", 26, colour=INK, outline="#00000000"),
             button("Close", (-24, -24), (90, 90), "art/ui/btn_close", "horseCanClose", "GameManager", arg=key, anchor=(1, 1)),
         ]),
     ], active=False)
