@@ -114,8 +114,7 @@ public class BowSelectionManager : Behaviour
         int coins = s.GetInt(GlobalValue.totalScore);
         if (coins < minScore)
         {
-            noMoneyCanvas?.Object.SetActive(true);
-            SetButtons(false);
+            NoMoneyPanel.Show(noMoneyCanvas, buttons, backbtn);
             return;
         }
         s.SetInt(GlobalValue.totalScore, coins - minScore);
@@ -134,8 +133,7 @@ public class BowSelectionManager : Behaviour
     public void notMoneyClose()
     {
         au?.Play();
-        noMoneyCanvas?.Object.SetActive(false);
-        SetButtons(true);
+        NoMoneyPanel.Hide(noMoneyCanvas, buttons, backbtn);
     }
 
     private IEnumerator<Wait> iswaitads()
@@ -158,10 +156,4 @@ public class BowSelectionManager : Behaviour
         Runtime.LoadScene(SceneNames.LevelSelection);
     }
 
-    private void SetButtons(bool interactable)
-    {
-        for (int k = 0; k < buttons.Length; k++)
-            if (buttons[k] is not null) buttons[k].Interactable = interactable;
-        if (backbtn is not null) backbtn.Interactable = interactable;
-    }
 }

@@ -97,8 +97,7 @@ public partial class DogSelectionManager : Behaviour
         int coins = s.GetInt(GlobalValue.totalScore);
         if (coins < minScore)
         {
-            noMoneyCanvas?.Object.SetActive(true);
-            SetButtons(false);
+            NoMoneyPanel.Show(noMoneyCanvas, buttons, backbtn);
             return;
         }
         Runtime.TimeScale = 1f;
@@ -128,15 +127,8 @@ public partial class DogSelectionManager : Behaviour
     public void noMoneyClose()
     {
         au?.Play();
-        noMoneyCanvas?.Object.SetActive(false);
+        NoMoneyPanel.Hide(noMoneyCanvas, buttons, backbtn);
         Runtime.Ads.HideBanner();
-        SetButtons(true);
     }
 
-    private void SetButtons(bool interactable)
-    {
-        for (int k = 0; k < buttons.Length; k++)
-            if (buttons[k] is not null) buttons[k].Interactable = interactable;
-        if (backbtn is not null) backbtn.Interactable = interactable;
-    }
 }

@@ -74,8 +74,7 @@ public partial class MainMenuManager : Behaviour
         int coins = s.GetInt(GlobalValue.totalScore);
         if (coins < minScore)
         {
-            noMoneyCanvas?.Object.SetActive(true);
-            SetButtons(false);
+            NoMoneyPanel.Show(noMoneyCanvas, buttons, backbtn);
             return;
         }
         s.SetInt(GlobalValue.totalScore, coins - minScore);
@@ -100,8 +99,7 @@ public partial class MainMenuManager : Behaviour
     public void notMoneyClose()
     {
         au?.Play();
-        noMoneyCanvas?.Object.SetActive(false);
-        SetButtons(true);
+        NoMoneyPanel.Hide(noMoneyCanvas, buttons, backbtn);
     }
 
     private IEnumerator<Wait> iswaitads()
@@ -123,10 +121,4 @@ public partial class MainMenuManager : Behaviour
         Runtime.LoadScene(SceneNames.HomePage);
     }
 
-    private void SetButtons(bool interactable)
-    {
-        for (int k = 0; k < buttons.Length; k++)
-            if (buttons[k] is not null) buttons[k].Interactable = interactable;
-        if (backbtn is not null) backbtn.Interactable = interactable;
-    }
 }
