@@ -4,54 +4,6 @@ using Svg.Skia;
 
 namespace Fletch.Desktop.Rendering;
 
-/// <summary>
-/// A rasterised SVG: straight (non-premultiplied) RGBA8, rows top to bottom,
-/// <c>Width * 4</c> bytes a row, which is what raylib's
-/// <c>PixelFormat.UncompressedR8G8B8A8</c> expects.
-/// </summary>
-public sealed class RasterImage
-{
-    public RasterImage(int width, int height, byte[] pixels, float svgWidth, float svgHeight)
-    {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), "A raster image needs at least one pixel.");
-        if (pixels.Length != width * height * 4)
-            throw new ArgumentException($"Expected {width * height * 4} bytes for {width}x{height} RGBA8, got {pixels.Length}.", nameof(pixels));
-        Width = width;
-        Height = height;
-        Pixels = pixels;
-        SvgWidth = svgWidth;
-        SvgHeight = svgHeight;
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-    public byte[] Pixels { get; }
-
-    /// <summary>Size of the source document in SVG px; the pixels cover exactly this box.</summary>
-    public float SvgWidth { get; }
-    public float SvgHeight { get; }
-
-    public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)
-    {
-        int i = (y * Width + x) * 4;
-        return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
-    }
-}
-
-/// <summary>Thrown for any SVG that cannot be turned into pixels; the message always names the source.</summary>
-public sealed class SvgLoadException : Exception
-{
-    public SvgLoadException(string source, string reason, Exception? inner = null)
-        : base($"Cannot load SVG '{source}': {reason}", inner)
-    {
-        SourceName = source;
-    }
-
-    /// <summary>The file path (or the name given for in-memory text).</summary>
-    public string SourceName { get; }
-}
-
 public static class SvgRasterizer
 {
     // Well inside what any GL driver we target accepts for one texture side, and it

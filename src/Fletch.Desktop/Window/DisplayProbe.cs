@@ -2,9 +2,6 @@ using System.Net.Sockets;
 
 namespace Fletch.Desktop.Window;
 
-/// <summary>The verdict on whether a window can be opened, with a one-line reason for the user.</summary>
-public readonly record struct DisplayCheck(bool IsReachable, string Reason);
-
 /// <summary>
 /// Decides before <c>InitWindow</c> whether a window can be had. raylib gives no error
 /// to catch when it cannot: with no X server, or a server without GLX, or no libGL,

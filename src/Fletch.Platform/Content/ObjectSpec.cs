@@ -24,39 +24,3 @@ public sealed class ObjectSpec
     public Template? Instance;
     public bool HasName, HasTag, HasActive, HasPosition, HasRotation, HasScale;
 }
-
-public sealed class ComponentSpec
-{
-    public ComponentSpec(Type type) => Type = type;
-    public Type Type { get; }
-    public readonly List<(MemberSetter Setter, ValueSpec Value)> Fields = new();
-}
-
-/// <summary>A template: an object description loaded by path from content/resources/PATH.json.</summary>
-public sealed class Template
-{
-    public Template(string path) => Path = path;
-
-    public string Path { get; }
-
-    /// <summary>Set once the file has been read (a template may refer to itself while being read).</summary>
-    public ObjectSpec Root { get; internal set; } = new();
-
-    /// <summary>The position stored in the template (where it is created at its own placement).</summary>
-    public Vector3 Position => Root.Position;
-
-    public override string ToString() => Path;
-}
-
-/// <summary>A checked scene description: its top-level objects.</summary>
-public sealed class SceneSpec
-{
-    public SceneSpec(string name, List<ObjectSpec> roots)
-    {
-        Name = name;
-        Roots = roots;
-    }
-
-    public string Name { get; }
-    public List<ObjectSpec> Roots { get; }
-}

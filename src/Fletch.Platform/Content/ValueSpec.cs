@@ -1,11 +1,5 @@
 namespace Fletch.Platform;
 
-/// <summary>Finds the objects a "#Path/To/Object" reference names, among the objects just built from one file.</summary>
-public interface IReferenceScope
-{
-    SceneObject? Resolve(string path);
-}
-
 /// <summary>A field value read from content, resolved against the objects built from its file.</summary>
 public abstract class ValueSpec
 {

@@ -3,28 +3,6 @@ using System.Reflection;
 
 namespace Fletch.Platform;
 
-/// <summary>Thrown out of a frame when a behaviour failed and the runtime runs strict.</summary>
-public sealed class BehaviourFailedException(string objectName, Exception inner)
-    : Exception($"behaviour on '{objectName}' failed: {inner.GetType().Name}: {inner.Message}", inner)
-{
-    public string ObjectName { get; } = objectName;
-}
-
-/// <summary>Everything a runtime needs from its host.</summary>
-public sealed class RuntimeOptions
-{
-    public required ContentLibrary Content { get; init; }
-    public StoredSettings Settings { get; init; } = new();
-    public IAdClient Ads { get; init; } = new NoAdClient();
-    public IAudioDevice Audio { get; init; } = SilentAudioDevice.Instance;
-    public IInputSource? Input { get; init; }
-    public ScreenSize Screen { get; init; } = new(1280, 720);
-    public ulong Seed { get; init; } = 1;
-    public bool Strict { get; init; }
-    public IRuntimeObserver? Observer { get; init; }
-    public TextWriter? DiagnosticsOutput { get; init; }
-}
-
 /// <summary>
 /// The platform: one scene at a time, its objects and components, the frame loop, physics,
 /// interface, sequences, destruction and scene loads. See <see cref="Behaviour"/> for the

@@ -1,16 +1,5 @@
 namespace Fletch.Platform;
 
-/// <summary>One state of a frame animation: shown while all its conditions (bool parameters) are true.</summary>
-public sealed class AnimationState
-{
-    public string name = "";
-    /// <summary>Bool parameters that must all be true; a state with none is the fallback.</summary>
-    public string[] when = Array.Empty<string>();
-    public Sprite?[] frames = Array.Empty<Sprite?>();
-    public float fps = 10f;
-    public bool loop = true;
-}
-
 /// <summary>
 /// Flip-book animation. While enabled it advances in scaled time and sets its target sprite
 /// renderer's sprite from the current frame of the state its bool parameters select: the first

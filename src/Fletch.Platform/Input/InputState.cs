@@ -21,9 +21,3 @@ public struct InputState
     /// <summary>Mouse wheel notches this frame (positive: away from the user).</summary>
     public float Wheel;
 }
-
-/// <summary>Where a frame's input comes from: the window's devices, a script, or the autoplay player.</summary>
-public interface IInputSource
-{
-    void Sample(ref InputState state);
-}

@@ -1,12 +1,5 @@
 namespace Fletch.Platform;
 
-public enum TextAlign
-{
-    Left,
-    Centre,
-    Right,
-}
-
 /// <summary>Text drawn in its rectangle; sizes in reference units. Labels never block presses.</summary>
 public sealed class TextLabel : Component
 {

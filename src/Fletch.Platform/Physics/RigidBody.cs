@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Fletch.Platform;
 
-[Flags]
-public enum Freeze
-{
-    None = 0,
-    PositionX = 1,
-    PositionY = 2,
-    Rotation = 4,
-    All = PositionX | PositionY | Rotation,
-}
-
 /// <summary>
 /// A body moved by the physics steps: velocity from gravity and forces, then position. Kinematic
 /// bodies are never moved by physics. A frozen axis keeps velocity 0; writing the transform still

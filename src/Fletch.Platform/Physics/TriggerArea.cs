@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Fletch.Platform;
 
-public enum AreaShape
-{
-    Box,
-    Circle,
-}
-
 /// <summary>
 /// A trigger area, a box or a circle in the object's local x-y plane. Every area is a trigger:
 /// any two active areas on different objects whose shapes overlap are in contact.

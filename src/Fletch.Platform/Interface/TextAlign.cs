@@ -1,0 +1,8 @@
+namespace Fletch.Platform;
+
+public enum TextAlign
+{
+    Left,
+    Centre,
+    Right,
+}

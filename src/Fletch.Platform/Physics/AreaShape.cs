@@ -1,0 +1,7 @@
+namespace Fletch.Platform;
+
+public enum AreaShape
+{
+    Box,
+    Circle,
+}
