@@ -28,6 +28,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_start_that_hides_a_later_object_of_its_batch_holds_that_objects_start_until_it_is_shown()
+    {
+        using var content = new ContentFolder();
+        content.Scene("main", Scene(Obj("First", "Recorder"), Obj("Second", "Recorder")));
+        using var world = new TestWorld(content, scene: "main");
+        var second = world.Runtime.Find("Second")!;
+        world.Log.On("First:start", _ => second.SetActive(false));
+        world.Frames(3);
+        Assert.Empty(world.Log.FramesOf("Second:start"));
+
+        second.SetActive(true);
+        world.Step();
+        Assert.Equal([4L], world.Log.FramesOf("Second:start"));
+    }
+
+    [Fact]
     public void Creation_handlers_of_a_load_see_the_whole_new_scene_and_kept_objects_and_nest()
     {
         using var content = new ContentFolder();

@@ -51,6 +51,25 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal(["Keeper", "New"], rt.Objects.Select(o => o.Name));
     }
 
+    [Fact]
+    public void A_broken_scene_is_reported_before_the_old_scene_goes()
+    {
+        using var content = new ContentFolder()
+            .SceneList("first", "broken")
+            .Scene("first", """{"objects": [{"name": "Old", "components": [{"type": "Recorder"}]}]}""")
+            .Scene("broken", """{"objects": [{"name": "Bad", "components": [{"type": "NoSuchPart"}]}]}""");
+        using var world = new TestWorld(content);
+        var rt = world.Runtime;
+        rt.LoadSceneNow("first");
+        world.Frames(1);
+        rt.LoadScene("broken");
+
+        var e = Assert.Throws<ContentException>(() => world.Frames(1));
+        Assert.Contains("NoSuchPart", e.Message);
+        Assert.Equal("first", rt.CurrentSceneName);
+        Assert.NotNull(rt.Find("Old"));
+    }
+
     public static TheoryData<object[], string> Requests => new()
     {
         { ["second", "third"], "third" },

@@ -170,6 +170,8 @@ public sealed class Runtime
 
     private void SwitchScene(string name)
     {
+        // Read the new scene first: broken content is reported while the old scene still stands.
+        var spec = Content.LoadScene(name);
         // End every object of the old scene, except the kept ones, with their sequences.
         CompactObjects();
         for (int i = 0; i < _objects.Count; i++)
@@ -187,7 +189,6 @@ public sealed class Runtime
         _input.FireHeld = false;
         Physics.ResetAccumulator();
 
-        var spec = Content.LoadScene(name);
         CurrentSceneName = name;
         CurrentSceneIndex = Content.SceneIndex(name);
         SceneLoads++;
@@ -655,6 +656,12 @@ public sealed class Runtime
         for (int i = 0; i < _startBatch.Count; i++)
         {
             var b = _startBatch[i];
+            // An earlier start in this batch may have hidden this one's object: it waits until shown.
+            if (!b.Object.ActiveInHierarchy && !b.Object.IsDestroyed && !b.IsRemoved)
+            {
+                _pendingStart.Add(b);
+                continue;
+            }
             StartNow(b);
         }
         _startBatch.Clear();
