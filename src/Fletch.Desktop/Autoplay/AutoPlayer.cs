@@ -17,8 +17,14 @@ internal sealed class AutoPlayer : IInputSource
 
     private readonly Runtime _runtime;
     private readonly Queue<InputState> _planned = new();
-    private readonly Dictionary<SceneObject, Vector3> _lastSeen = new();
-    private readonly List<SceneObject> _scratch = new();
+    private List<SceneObject> _quarry = new();
+    private List<Vector3> _lastSeen = new();
+    private List<SceneObject> _quarryBefore = new();
+    private List<Vector3> _seenBefore = new();
+    private readonly List<SceneObject> _targets = new();
+    private int _knownCount = -1;
+    private long _knownNewest = -1;
+    private BowManager? _bow;
     private Vector2 _pointer;
     private bool _held;
     private int _cooldown;
@@ -34,7 +40,10 @@ internal sealed class AutoPlayer : IInputSource
             // A new scene: forget what the old one was doing.
             _sceneLoads = _runtime.SceneLoads;
             _planned.Clear();
+            _quarry.Clear();
             _lastSeen.Clear();
+            _knownCount = -1;
+            _bow = null;
             _cooldown = 20;
             _lastArrow = null;
             if (_held) _planned.Enqueue(new InputState { Pointer = _pointer, FireUp = true });
@@ -133,7 +142,8 @@ internal sealed class AutoPlayer : IInputSource
     private void Shoot()
     {
         if (!GlobalValue.canPlay || GameManager.horseCreate || GameManager.arrowAvailable <= 0) return;
-        var bow = _runtime.FindOfType<BowManager>();
+        if (_bow is null || _bow.IsRemoved || _bow.Object.IsDestroyed || !_bow.Object.ActiveInHierarchy) _bow = _runtime.FindOfType<BowManager>();
+        var bow = _bow;
         if (bow is null || !SceneObject.Live(bow.arrow)) return;
         var arrow = bow.arrow!;
         var arrowScript = arrow.GetComponent<Arrow>();
@@ -152,8 +162,10 @@ internal sealed class AutoPlayer : IInputSource
 
         SceneObject? best = null;
         float bestAngle = 0f, bestScore = float.MaxValue;
-        foreach (var target in Quarry())
+        Quarry();
+        for (int q = 0; q < _targets.Count; q++)
         {
+            var target = _targets[q];
             var p = target.Position;
             var v = Velocity(target);
             // Refine: aim where the quarry will be when the arrow gets there (plus the two frames the draw takes).
@@ -229,12 +241,14 @@ internal sealed class AutoPlayer : IInputSource
         _planned.Enqueue(new InputState { Pointer = p2, FireUp = true });
     }
 
-    private IEnumerable<SceneObject> Quarry()
+    /// <summary>The live quarry a player can see, into <see cref="_targets"/>.</summary>
+    private void Quarry()
     {
-        var objects = _runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        RefreshQuarry();
+        _targets.Clear();
+        for (int i = 0; i < _quarry.Count; i++)
         {
-            var o = objects[i];
+            var o = _quarry[i];
             if (o.IsDestroyed || o.IsDestroyPending || !o.ActiveInHierarchy) continue;
             if (o.GetComponent<TriggerArea>() is null) continue;
             bool live = o.GetComponent<BirdScript>() is { hited: false }
@@ -245,29 +259,55 @@ internal sealed class AutoPlayer : IInputSource
             var p = o.Position;
             // Only what a player can see.
             if (MathF.Abs(p.X) > 8.6f || p.Y > 4.8f || p.Y < -4.8f) continue;
-            yield return o;
+            _targets.Add(o);
         }
     }
 
+    private static bool IsQuarry(SceneObject o) =>
+        o.GetComponent<BirdScript>() is not null || o.GetComponent<DuckScript>() is not null
+        || o.GetComponent<Level3BirdScript>() is not null || o.GetComponent<Level4DuckScript>() is not null;
+
     private Vector3 Velocity(SceneObject o)
     {
-        if (!_lastSeen.TryGetValue(o, out var last)) return Vector3.Zero;
+        int k = _quarry.IndexOf(o);
+        if (k < 0 || k >= _lastSeen.Count) return Vector3.Zero;
         float dt = _runtime.DeltaTime;
-        return dt > 0 ? (o.Position - last) / dt : Vector3.Zero;
+        return dt > 0 ? (o.Position - _lastSeen[k]) / dt : Vector3.Zero;
     }
 
+    /// <summary>Where each quarry stood this frame, for next frame's speeds.</summary>
     private void Remember()
     {
-        _scratch.Clear();
-        foreach (var kv in _lastSeen)
-            if (kv.Key.IsDestroyed) _scratch.Add(kv.Key);
-        foreach (var o in _scratch) _lastSeen.Remove(o);
+        RefreshQuarry();
+        for (int i = 0; i < _quarry.Count; i++)
+            if (!_quarry[i].IsDestroyed) _lastSeen[i] = _quarry[i].Position;
+    }
+
+    /// <summary>
+    /// The scene's quarry in creation order. It is looked for again only when objects came or went
+    /// (the count and the newest object tell), not by a walk over the whole scene every frame;
+    /// quarry seen before keeps its last place, new quarry starts at rest.
+    /// </summary>
+    private void RefreshQuarry()
+    {
         var objects = _runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        long newest = objects.Count == 0 ? -1 : objects[^1].CreationIndex;
+        if (objects.Count != _knownCount || newest != _knownNewest)
         {
-            var o = objects[i];
-            if (o.GetComponent<Behaviour>() is BirdScript or DuckScript or Level3BirdScript or Level4DuckScript)
-                _lastSeen[o] = o.Position;
+            _knownCount = objects.Count;
+            _knownNewest = newest;
+            (_quarry, _quarryBefore) = (_quarryBefore, _quarry);
+            (_lastSeen, _seenBefore) = (_seenBefore, _lastSeen);
+            _quarry.Clear();
+            _lastSeen.Clear();
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (!IsQuarry(o)) continue;
+                int k = _quarryBefore.IndexOf(o);
+                _quarry.Add(o);
+                _lastSeen.Add(k >= 0 ? _seenBefore[k] : o.Position);
+            }
         }
     }
 }
