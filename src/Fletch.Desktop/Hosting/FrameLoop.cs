@@ -47,6 +47,7 @@ internal sealed class FrameLoop
         long alloc1 = GC.GetAllocatedBytesForCurrentThread();
         Host.EndFrame(Runtime);
         Frames++;
+        if (Frames == 1) Stats.FirstFrameShown();
         Stats.RecordFrame(t1 - t0, t2 - t1, alloc1 - alloc0, Runtime.Objects.Count);
         if (Runtime.QuitRequested || Host.CloseRequested)
         {
