@@ -246,6 +246,11 @@ internal sealed class AutoPlayer : IInputSource
     {
         RefreshQuarry();
         _targets.Clear();
+        // Only what a player can see: the camera's view, a little inside its edges.
+        var cam = _runtime.MainCamera;
+        var centre = cam?.Object.Position ?? Vector3.Zero;
+        float halfH = (cam?.viewHeight ?? 10f) * 0.5f - 0.2f;
+        float halfW = (cam?.viewHeight ?? 10f) * 0.5f * _runtime.Screen.Width / MathF.Max(1f, _runtime.Screen.Height) - 0.3f;
         for (int i = 0; i < _quarry.Count; i++)
         {
             var o = _quarry[i];
@@ -257,8 +262,7 @@ internal sealed class AutoPlayer : IInputSource
                 || o.GetComponent<Level4DuckScript>() is { hited: false };
             if (!live) continue;
             var p = o.Position;
-            // Only what a player can see.
-            if (MathF.Abs(p.X) > 8.6f || p.Y > 4.8f || p.Y < -4.8f) continue;
+            if (MathF.Abs(p.X - centre.X) > halfW || MathF.Abs(p.Y - centre.Y) > halfH) continue;
             _targets.Add(o);
         }
     }
