@@ -26,12 +26,18 @@ public static class SpriteTexture
     /// Makes a bilinear, edge-clamped texture from <paramref name="image"/>. Needs the
     /// window (its GL context) to be open; raylib would crash rather than fail without it.
     /// </summary>
-    public static Texture2D Load(RasterImage image)
+    public static Texture2D Load(RasterImage image) => Load(image, inPlace: false);
+
+    /// <summary>
+    /// As <see cref="Load(RasterImage)"/>; with <paramref name="inPlace"/> the edge bleeding is
+    /// done in the image's own pixels (for a caller that drops the image next) instead of a copy.
+    /// </summary>
+    public static Texture2D Load(RasterImage image, bool inPlace)
     {
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Textures can only be made once the window is open.");
 
-        var pixels = (byte[])image.Pixels.Clone();
+        var pixels = inPlace ? image.Pixels : (byte[])image.Pixels.Clone();
         BleedIntoTransparent(pixels, image.Width, image.Height);
 
         Texture2D texture;
