@@ -29,7 +29,11 @@ internal sealed class TextDrawer : IDisposable
     private readonly bool _owned;
     private readonly Glyph[] _glyphs;
     private readonly Dictionary<int, int> _indexOf = new();
+    private readonly int[] _latin = new int[256];
     private readonly int _fallback;
+    private int[] _line = new int[64];
+    private int _lineLength;
+    private string? _lineText;
 
     public TextDrawer()
     {
@@ -45,6 +49,7 @@ internal sealed class TextDrawer : IDisposable
             _font = Raylib.GetFontDefault();
         }
         (_glyphs, _fallback) = ReadGlyphs(_font, _indexOf);
+        for (int c = 0; c < _latin.Length; c++) _latin[c] = _indexOf.TryGetValue(c, out var i) ? i : _fallback;
     }
 
     public bool UsesSystemFont => _owned;
@@ -89,14 +94,30 @@ internal sealed class TextDrawer : IDisposable
     {
         if (text.Length == 0) return Vector2.Zero;
         if (text.Contains('\n')) return Raylib.MeasureTextEx(_font, text, size, spacing);
+        ReadLine(text);
         float width = 0f;
-        int count = 0;
+        for (int i = 0; i < _lineLength; i++) width += _glyphs[_line[i] & IndexMask].MeasureAdvance;
+        return new Vector2(width * (size / _font.BaseSize) + (_lineLength - 1) * spacing, size);
+    }
+
+    /// <summary>A glyph index with this bit set is drawn as nothing (a space or a tab) but still advances the pen.</summary>
+    private const int BlankBit = 1 << 30;
+    private const int IndexMask = BlankBit - 1;
+
+    /// <summary>The glyph of each code point of <paramref name="text"/>, looked up once for the measure and every pass of a draw.</summary>
+    private void ReadLine(string text)
+    {
+        if (ReferenceEquals(text, _lineText)) return;
+        if (_line.Length < text.Length) _line = new int[Math.Max(text.Length, _line.Length * 2)];
+        int n = 0;
         foreach (var rune in text.EnumerateRunes())
         {
-            width += _glyphs[IndexOf(rune.Value)].MeasureAdvance;
-            count++;
+            int cp = rune.Value;
+            int index = cp < _latin.Length ? _latin[cp] : IndexOf(cp);
+            _line[n++] = IsBlank(cp) ? index | BlankBit : index;
         }
-        return new Vector2(width * (size / _font.BaseSize) + (count - 1) * spacing, size);
+        _lineLength = n;
+        _lineText = text;
     }
 
     /// <summary>The eight outline copies (when asked for) and then the face, in one run of quads.</summary>
@@ -114,9 +135,10 @@ internal sealed class TextDrawer : IDisposable
             Raylib.DrawTextEx(_font, text, pos, size, spacing, face);
             return;
         }
+        ReadLine(text);
         int glyphs = 0;
-        foreach (var rune in text.EnumerateRunes())
-            if (!IsBlank(rune.Value)) glyphs++;
+        for (int i = 0; i < _lineLength; i++)
+            if ((_line[i] & BlankBit) == 0) glyphs++;
         if (glyphs == 0) return;
         int passes = withOutline ? OutlineDirections.Length + 1 : 1;
         Rlgl.CheckRenderBatchLimit(4 * glyphs * passes);
@@ -127,23 +149,24 @@ internal sealed class TextDrawer : IDisposable
         {
             float o = MathF.Max(1f, size / 18f);
             BatchCalls.Color4ub(outline.R, outline.G, outline.B, outline.A);
-            foreach (var d in OutlineDirections) EmitGlyphs(text, pos + d * o, size, spacing);
+            foreach (var d in OutlineDirections) EmitGlyphs(pos + d * o, size, spacing);
         }
         BatchCalls.Color4ub(face.R, face.G, face.B, face.A);
-        EmitGlyphs(text, pos, size, spacing);
+        EmitGlyphs(pos, size, spacing);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>DrawTextEx's pen walk: each glyph as DrawTextCodepoint places it, spaces and tabs skipped.</summary>
-    private void EmitGlyphs(string text, Vector2 pos, float size, float spacing)
+    /// <summary>DrawTextEx's pen walk over the line read last: each glyph as DrawTextCodepoint places it, spaces and tabs skipped.</summary>
+    private void EmitGlyphs(Vector2 pos, float size, float spacing)
     {
         float k = size / _font.BaseSize;
         float pen = 0f;
-        foreach (var rune in text.EnumerateRunes())
+        for (int i = 0; i < _lineLength; i++)
         {
-            ref readonly var g = ref _glyphs[IndexOf(rune.Value)];
-            if (!IsBlank(rune.Value))
+            int entry = _line[i];
+            ref readonly var g = ref _glyphs[entry & IndexMask];
+            if ((entry & BlankBit) == 0)
             {
                 float x = pos.X + pen + g.OffsetX * k, y = pos.Y + g.OffsetY * k;
                 float w = g.Width * k, h = g.Height * k;
