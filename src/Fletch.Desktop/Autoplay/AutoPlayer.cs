@@ -25,6 +25,10 @@ internal sealed class AutoPlayer : IInputSource
     private int _knownCount = -1;
     private long _knownNewest = -1;
     private BowManager? _bow;
+    private int _idleFrames;
+
+    /// <summary>20 s of play with nothing to shoot: far longer than any wait for the next quarry.</summary>
+    private const int StallFrames = 1200;
     private Vector2 _pointer;
     private bool _held;
     private int _cooldown;
@@ -44,6 +48,7 @@ internal sealed class AutoPlayer : IInputSource
             _lastSeen.Clear();
             _knownCount = -1;
             _bow = null;
+            _idleFrames = 0;
             _cooldown = 20;
             _lastArrow = null;
             if (_held) _planned.Enqueue(new InputState { Pointer = _pointer, FireUp = true });
@@ -83,7 +88,23 @@ internal sealed class AutoPlayer : IInputSource
         if (ClickIfShown("Retry", null, 30, onResultScreen: true)) return;
         if (TapHorse()) return;
         if (Menus()) return;
+        if (Unstick()) return;
         Shoot();
+    }
+
+    /// <summary>
+    /// A level 1 field can stand still for good: when the dog reaches a listed landing spot of a
+    /// bird it does not fetch, it heads for the basket and for the next spot in the same frame,
+    /// and where those lie on either side of it the two steps cancel (the dog's rules do this),
+    /// while the landed birds keep new ones from coming. With nothing to shoot for
+    /// <see cref="StallFrames"/> frames of play, the player pauses and retries, as a person would.
+    /// </summary>
+    private bool Unstick()
+    {
+        if (_idleFrames < StallFrames) return false;
+        if (ClickIfShown("Retry", null, 30)) return true;
+        if (GlobalValue.canPlay && ClickIfShown("OnPause", null, 30)) return true;
+        return false;
     }
 
     /// <summary>Dog 1 is free, so of the four it is always the first one owned.</summary>
@@ -187,7 +208,12 @@ internal sealed class AutoPlayer : IInputSource
                 bestAngle = angle;
             }
         }
-        if (best is null) return;
+        if (best is null)
+        {
+            _idleFrames++;
+            return;
+        }
+        _idleFrames = 0;
         PlanDraw(bestAngle, bow.mulDistaceDrag);
         _lastArrow = arrow;
         _cooldown = 6;
