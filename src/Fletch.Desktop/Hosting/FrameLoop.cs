@@ -14,6 +14,7 @@ internal sealed class FrameLoop
 {
     private readonly long? _limit;
     private readonly RunObserver _observer;
+    private int _sceneLoads;
 
     public FrameLoop(Runtime runtime, IFrameHost host, RunStats stats, RunObserver observer, long? frameLimit)
     {
@@ -41,6 +42,14 @@ internal sealed class FrameLoop
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         Runtime.Step(delta);
+        if (Runtime.SceneLoads != _sceneLoads)
+        {
+            // The old scene is garbage now and this frame is a load anyway: collecting the young
+            // generation here keeps the heap at what one scene needs, where the collector on its
+            // own lets it grow to a budget of tens of megabytes before its first collection.
+            _sceneLoads = Runtime.SceneLoads;
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        }
         long t1 = Stopwatch.GetTimestamp();
         Host.Draw(Runtime);
         long t2 = Stopwatch.GetTimestamp();

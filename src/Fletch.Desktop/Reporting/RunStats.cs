@@ -36,6 +36,13 @@ internal sealed class RunStats
         int capacity = (int)Math.Clamp(expectedFrames, 1024, 1 << 20);
         _update = new long[capacity];
         _draw = new long[capacity];
+        // Touch every page now: a long run would otherwise grow its working set by the arrays as
+        // frames fill them, which reads as a leak in the soak figures.
+        for (int i = 0; i < capacity; i += 512)
+        {
+            _update[i] = 0;
+            _draw[i] = 0;
+        }
         _startTimestamp = Stopwatch.GetTimestamp();
         _gc0 = GC.CollectionCount(0);
         _gc1 = GC.CollectionCount(1);
@@ -82,6 +89,11 @@ internal sealed class RunStats
     public string ToJson(double gameSeconds)
     {
         double wall = Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds;
+        // Before the percentiles below allocate their sorted copies (large arrays, which can
+        // bring on a collection of their own).
+        double workingSetEnd = WorkingSetMB(peak: false);
+        int gc0 = GC.CollectionCount(0) - _gc0, gc1 = GC.CollectionCount(1) - _gc1, gc2 = GC.CollectionCount(2) - _gc2;
+        int gc2AfterWarmup = _gc2AtWarmup < 0 ? 0 : GC.CollectionCount(2) - _gc2AtWarmup;
         int n = (int)_frames;
         double alloc = n == 0 ? 0 : n > WarmupFrames ? (double)_allocAfterWarmup / (n - WarmupFrames) : (double)_allocAll / n;
         var buffer = new ArrayBufferWriter<byte>();
@@ -96,9 +108,9 @@ internal sealed class RunStats
             w.WriteNumber("drawMicrosMedian", Percentile(_draw, n, 0.5));
             w.WriteNumber("drawMicrosP99", Percentile(_draw, n, 0.99));
             w.WriteNumber("allocBytesPerFrame", Math.Round(alloc, 1));
-            w.WriteNumber("gc0", GC.CollectionCount(0) - _gc0);
-            w.WriteNumber("gc1", GC.CollectionCount(1) - _gc1);
-            w.WriteNumber("gc2", GC.CollectionCount(2) - _gc2);
+            w.WriteNumber("gc0", gc0);
+            w.WriteNumber("gc1", gc1);
+            w.WriteNumber("gc2", gc2);
             w.WriteNumber("peakWorkingSetMB", WorkingSetMB(peak: true));
             w.WriteNumber("wins", GameFigures.Wins);
             w.WriteNumber("losses", GameFigures.Losses);
@@ -107,9 +119,9 @@ internal sealed class RunStats
             w.WriteNumber("coinsPaid", GameFigures.CoinsPaid);
             w.WriteNumber("peakObjects", PeakObjects);
             w.WriteNumber("exceptions", Exceptions);
-            w.WriteNumber("gc2AfterWarmup", _gc2AtWarmup < 0 ? 0 : GC.CollectionCount(2) - _gc2AtWarmup);
+            w.WriteNumber("gc2AfterWarmup", gc2AfterWarmup);
             w.WriteNumber("workingSetMBAt18000", _workingSetAtSample);
-            w.WriteNumber("workingSetMBEnd", WorkingSetMB(peak: false));
+            w.WriteNumber("workingSetMBEnd", workingSetEnd);
             w.WriteNumber("firstFrameSeconds", Math.Round(_firstFrameSeconds, 3));
             w.WriteEndObject();
         }
