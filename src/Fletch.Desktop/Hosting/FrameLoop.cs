@@ -42,16 +42,17 @@ internal sealed class FrameLoop
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         Runtime.Step(delta);
+        long t1 = Stopwatch.GetTimestamp();
+        Host.Draw(Runtime);
         if (Runtime.SceneLoads != _sceneLoads)
         {
-            // The old scene is garbage now and this frame is a load anyway: collecting the young
-            // generation here keeps the heap at what one scene needs, where the collector on its
-            // own lets it grow to a budget of tens of megabytes before its first collection.
+            // The old scene is garbage now (and so is what the new one's sprites were made from),
+            // and this frame is a load anyway: collecting the young generation here keeps the heap
+            // at what one scene needs, where the collector on its own lets it grow to a budget of
+            // tens of megabytes before its first collection.
             _sceneLoads = Runtime.SceneLoads;
             GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         }
-        long t1 = Stopwatch.GetTimestamp();
-        Host.Draw(Runtime);
         long t2 = Stopwatch.GetTimestamp();
         long alloc1 = GC.GetAllocatedBytesForCurrentThread();
         Host.EndFrame(Runtime);

@@ -39,6 +39,27 @@ public sealed class RasterImage
     }
 }
 
+/// <summary>
+/// A rasterised SVG in native memory (straight RGBA8, rows top to bottom), for the texture
+/// cache, which uploads it and frees it at once.
+/// </summary>
+public sealed unsafe class NativeRaster(IntPtr pixels, int width, int height) : IDisposable
+{
+    private IntPtr _pixels = pixels;
+
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public IntPtr Pixels => _pixels;
+    public Span<byte> Span => _pixels == IntPtr.Zero ? Span<byte>.Empty : new Span<byte>((void*)_pixels, Width * Height * 4);
+
+    public void Dispose()
+    {
+        if (_pixels == IntPtr.Zero) return;
+        NativeMemory.Free((void*)_pixels);
+        _pixels = IntPtr.Zero;
+    }
+}
+
 /// <summary>Thrown for any SVG that cannot be turned into pixels; the message always names the source.</summary>
 public sealed class SvgLoadException : Exception
 {
@@ -123,6 +144,61 @@ public static class SvgRasterizer
     /// <summary>Rasterises SVG markup; <paramref name="sourceName"/> is only used in error messages.</summary>
     public static RasterImage RasterizeText(string svgText, float scale, string sourceName = "<memory>")
     {
+        byte[]? pixels = null;
+        GCHandle pin = default;
+        try
+        {
+            var (w, h, svgW, svgH) = Rasterize(svgText, scale, sourceName, (ww, hh) =>
+            {
+                pixels = new byte[ww * hh * 4];
+                pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+                return pin.AddrOfPinnedObject();
+            });
+            return new RasterImage(w, h, pixels!, svgW, svgH);
+        }
+        finally
+        {
+            if (pin.IsAllocated) pin.Free();
+        }
+    }
+
+    /// <summary>
+    /// Rasterises an SVG file into memory outside the managed heap. The caller frees it with
+    /// <see cref="NativeRaster.Dispose"/> once the pixels are on the GPU, so sprites rasterised at a
+    /// scene load leave no megabytes of large-object garbage behind for a full collection to find.
+    /// </summary>
+    public static unsafe NativeRaster RasterizeFileNative(string path, float scale)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SvgLoadException(path, e.Message, e);
+        }
+        IntPtr memory = IntPtr.Zero;
+        try
+        {
+            var (w, h, _, _) = Rasterize(text, scale, path, (ww, hh) => memory = (IntPtr)NativeMemory.Alloc((nuint)ww * (nuint)hh * 4));
+            var raster = new NativeRaster(memory, w, h);
+            memory = IntPtr.Zero;
+            return raster;
+        }
+        finally
+        {
+            if (memory != IntPtr.Zero) NativeMemory.Free((void*)memory);
+        }
+    }
+
+    /// <summary>
+    /// The one rasterisation: parse, check the size, draw into the width x height x 4 bytes that
+    /// <paramref name="target"/> hands out (and keeps valid until this returns), unpremultiply.
+    /// </summary>
+    private static unsafe (int Width, int Height, float SvgWidth, float SvgHeight) Rasterize(
+        string svgText, float scale, string sourceName, Func<int, int, IntPtr> target)
+    {
         if (!(scale > 0) || float.IsInfinity(scale))
             throw new ArgumentOutOfRangeException(nameof(scale), scale, "Scale must be a positive, finite number.");
 
@@ -161,12 +237,11 @@ public static class SvgRasterizer
         if (outW > MaxSide || outH > MaxSide)
             throw new SvgLoadException(sourceName, $"at scale {scale} it would be {outW}x{outH} px, over the {MaxSide} px limit per side.");
 
-        var pixels = new byte[outW * outH * 4];
         var info = new SKImageInfo(outW, outH, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        var pixels = target(outW, outH);
         try
         {
-            using var surface = SKSurface.Create(info, handle.AddrOfPinnedObject(), outW * 4)
+            using var surface = SKSurface.Create(info, pixels, outW * 4)
                 ?? throw new SvgLoadException(sourceName, $"Skia could not make a {outW}x{outH} surface.");
             var canvas = surface.Canvas;
             canvas.Clear(SKColors.Transparent);
@@ -185,13 +260,8 @@ public static class SvgRasterizer
         {
             throw new SvgLoadException(sourceName, "drawing failed: " + Describe(e), e);
         }
-        finally
-        {
-            handle.Free();
-        }
-
-        Unpremultiply(pixels);
-        return new RasterImage(outW, outH, pixels, svgW, svgH);
+        Unpremultiply(new Span<byte>((void*)pixels, outW * outH * 4));
+        return (outW, outH, svgW, svgH);
     }
 
     /// <summary>Converts premultiplied RGBA8 to straight alpha in place, rounding to nearest.</summary>

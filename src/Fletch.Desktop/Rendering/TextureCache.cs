@@ -34,10 +34,10 @@ internal sealed class TextureCache : IDisposable
         scale = Quantise(scale);
         if (TryFind(sprite, scale, out texture)) return true;
         if (_failed.Contains(sprite.Path)) return false;
-        RasterImage image;
+        NativeRaster image;
         try
         {
-            image = SvgRasterizer.RasterizeFile(sprite.File, scale);
+            image = SvgRasterizer.RasterizeFileNative(sprite.File, scale);
         }
         catch (Exception e) when (e is SvgLoadException or IOException or InvalidOperationException)
         {
@@ -63,13 +63,13 @@ internal sealed class TextureCache : IDisposable
             todo.Add((sprite, scale));
         }
         if (todo.Count == 0) return;
-        var images = new RasterImage?[todo.Count];
+        var images = new NativeRaster?[todo.Count];
         var errors = new Exception?[todo.Count];
         Parallel.For(0, todo.Count, i =>
         {
             try
             {
-                images[i] = SvgRasterizer.RasterizeFile(todo[i].Sprite.File, todo[i].Scale);
+                images[i] = SvgRasterizer.RasterizeFileNative(todo[i].Sprite.File, todo[i].Scale);
             }
             catch (Exception e) when (e is SvgLoadException or IOException or InvalidOperationException)
             {
@@ -79,9 +79,12 @@ internal sealed class TextureCache : IDisposable
         for (int i = 0; i < todo.Count; i++)
         {
             var sprite = todo[i].Sprite;
-            if (_failed.Contains(sprite.Path)) continue;
-            if (errors[i] is { } e) Fail(sprite, e);
-            else TryUpload(sprite, todo[i].Scale, images[i]!, out _);
+            if (errors[i] is { } e)
+            {
+                if (!_failed.Contains(sprite.Path)) Fail(sprite, e);
+            }
+            else if (!_failed.Contains(sprite.Path)) TryUpload(sprite, todo[i].Scale, images[i]!, out _);
+            else images[i]!.Dispose();
         }
     }
 
@@ -109,12 +112,12 @@ internal sealed class TextureCache : IDisposable
         _diagnostics.WriteLine($"fletch: cannot draw sprite '{sprite.Path}': {e.Message}");
     }
 
-    private bool TryUpload(Sprite sprite, float scale, RasterImage image, out Texture2D texture)
+    /// <summary>Uploads the raster and frees it, whatever happens.</summary>
+    private bool TryUpload(Sprite sprite, float scale, NativeRaster image, out Texture2D texture)
     {
         try
         {
-            // The image is ours alone, so its pixels can be bled in place.
-            texture = SpriteTexture.Load(image, inPlace: true);
+            texture = SpriteTexture.Load(image);
             Rasterised++;
         }
         catch (InvalidOperationException e)
@@ -122,6 +125,10 @@ internal sealed class TextureCache : IDisposable
             Fail(sprite, e);
             texture = default;
             return false;
+        }
+        finally
+        {
+            image.Dispose();
         }
         var entry = sprite.RendererData as Entry;
         if (entry is null)
