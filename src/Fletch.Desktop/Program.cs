@@ -5,7 +5,10 @@ namespace Fletch.Desktop;
 /// <summary>The fletch program: "fletch [options]" plays, "fletch check" validates the content.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program on given writers; <paramref name="contentRoot"/> stands in for FLETCH_CONTENT (tests run it in their own process).</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? contentRoot = null)
     {
         CommandLine options;
         try
@@ -14,16 +17,16 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine("fletch: " + e.Message);
-            Console.Error.WriteLine(CommandLineParser.Usage);
+            stderr.WriteLine("fletch: " + e.Message);
+            stderr.WriteLine(CommandLineParser.Usage);
             return ExitCodes.BadArguments;
         }
         if (options.Help)
         {
-            Console.Out.WriteLine(CommandLineParser.Usage);
+            stdout.WriteLine(CommandLineParser.Usage);
             return ExitCodes.Done;
         }
-        if (options.Check) return ContentCheck.Run(Console.Out, Console.Error);
-        return new PlaySession(options, Console.Out, Console.Error).Run();
+        if (options.Check) return ContentCheck.Run(stdout, stderr, contentRoot);
+        return new PlaySession(options, stdout, stderr, contentRoot).Run();
     }
 }

@@ -32,9 +32,11 @@ public class ContentTests
         { Root("""{"type": "Recorder"}, {"type": "Button", "handler": "Nope"}"""), "Root", "Button.handler", "a public handler 'Nope' on #Root", "none" },
         { Root("""{"type": "Recorder"}, {"type": "Button", "handler": "Clicked", "target": "#Other"}"""), "Root", "Button.handler", "'Clicked' on #Other", "none" },
         { Root("", """, "position": [1]"""), "Root", "position", "a vector [x, y, z]", "an array of 1" },
+        { Root("", """, "position": [1, "two", 3]"""), "Root", "position", "a vector [x, y, z]", "an array of 3 whose item 1 is the text \"two\"" },
         { Root("", """, "active": "yes" """), "Root", "active", "true or false", "the text \"yes\"" },
         { Root("", """, "positon": [1, 2, 3]"""), "Root", "positon", "one of", "an unknown key" },
         { """{"objects": [{"tag": "Nameless"}]}""", "(top level)", "name", "a non-empty text", "none" },
+        { """{"things": []}""", "", "objects", "an array of objects", "none" },
     };
 
     [Theory]
@@ -65,7 +67,8 @@ public class ContentTests
         var p = Assert.Single(e.Problems);
         Assert.Equal("content/scenes/broken.json", p.File);
         Assert.Equal("valid JSON", p.Expected);
-        Assert.False(string.IsNullOrWhiteSpace(p.Found));
+        // Counted as an editor counts, from 1, with the parser's reason after it.
+        Assert.Matches(@"^a syntax error at line 1, column \d+ \(.+\)$", p.Found);
     }
 
     [Fact]

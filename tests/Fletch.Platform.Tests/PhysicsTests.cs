@@ -145,6 +145,23 @@ public class PhysicsTests
         }
     }
 
+    /// <summary>Touching counts as overlap, also where only the outlines' bounds meet (the broad test must not drop these).</summary>
+    [Theory]
+    [InlineData("box", "box", 0.75f, true)]
+    [InlineData("box", "circle", 0.75f, true)]
+    [InlineData("circle", "circle", 0.75f, true)]
+    [InlineData("box", "box", 0.7501f, false)]
+    [InlineData("circle", "box", 0.7501f, false)]
+    public void Shapes_whose_edges_just_meet_are_in_contact(string first, string second, float apart, bool touches)
+    {
+        using var world = new TestWorld();
+        // A reaches 0.5 to the right and B 0.25 to the left of its centre.
+        if (first == "box") world.Box("A", Vector3.Zero); else world.Circle("A", Vector3.Zero, 0.5f);
+        if (second == "box") world.Box("B", new Vector3(apart, 0, 0), 0.5f, 0.5f); else world.Circle("B", new Vector3(apart, 0, 0), 0.25f);
+        world.PhysicsStep();
+        Assert.Equal(touches, world.Log.Has("A:begin:B"));
+    }
+
     private static RigidBody Body(TestWorld world, float mass = 1, float gravityScale = 0)
     {
         var body = world.Spawn("Body").AddComponent<RigidBody>();

@@ -17,8 +17,18 @@ internal sealed class AutoPlayer : IInputSource
 
     private readonly Runtime _runtime;
     private readonly Queue<InputState> _planned = new();
-    private readonly Dictionary<SceneObject, Vector3> _lastSeen = new();
-    private readonly List<SceneObject> _scratch = new();
+    private List<SceneObject> _quarry = new();
+    private List<Vector3> _lastSeen = new();
+    private List<SceneObject> _quarryBefore = new();
+    private List<Vector3> _seenBefore = new();
+    private readonly List<SceneObject> _targets = new();
+    private int _knownCount = -1;
+    private long _knownNewest = -1;
+    private BowManager? _bow;
+    private int _idleFrames;
+
+    /// <summary>20 s of play with nothing to shoot: far longer than any wait for the next quarry.</summary>
+    private const int StallFrames = 1200;
     private Vector2 _pointer;
     private bool _held;
     private int _cooldown;
@@ -34,7 +44,11 @@ internal sealed class AutoPlayer : IInputSource
             // A new scene: forget what the old one was doing.
             _sceneLoads = _runtime.SceneLoads;
             _planned.Clear();
+            _quarry.Clear();
             _lastSeen.Clear();
+            _knownCount = -1;
+            _bow = null;
+            _idleFrames = 0;
             _cooldown = 20;
             _lastArrow = null;
             if (_held) _planned.Enqueue(new InputState { Pointer = _pointer, FireUp = true });
@@ -74,7 +88,23 @@ internal sealed class AutoPlayer : IInputSource
         if (ClickIfShown("Retry", null, 30, onResultScreen: true)) return;
         if (TapHorse()) return;
         if (Menus()) return;
+        if (Unstick()) return;
         Shoot();
+    }
+
+    /// <summary>
+    /// A level 1 field can stand still for good: when the dog reaches a listed landing spot of a
+    /// bird it does not fetch, it heads for the basket and for the next spot in the same frame,
+    /// and where those lie on either side of it the two steps cancel (the dog's rules do this),
+    /// while the landed birds keep new ones from coming. With nothing to shoot for
+    /// <see cref="StallFrames"/> frames of play, the player pauses and retries, as a person would.
+    /// </summary>
+    private bool Unstick()
+    {
+        if (_idleFrames < StallFrames) return false;
+        if (ClickIfShown("Retry", null, 30)) return true;
+        if (GlobalValue.canPlay && ClickIfShown("OnPause", null, 30)) return true;
+        return false;
     }
 
     /// <summary>Dog 1 is free, so of the four it is always the first one owned.</summary>
@@ -133,7 +163,8 @@ internal sealed class AutoPlayer : IInputSource
     private void Shoot()
     {
         if (!GlobalValue.canPlay || GameManager.horseCreate || GameManager.arrowAvailable <= 0) return;
-        var bow = _runtime.FindOfType<BowManager>();
+        if (_bow is null || _bow.IsRemoved || _bow.Object.IsDestroyed || !_bow.Object.ActiveInHierarchy) _bow = _runtime.FindOfType<BowManager>();
+        var bow = _bow;
         if (bow is null || !SceneObject.Live(bow.arrow)) return;
         var arrow = bow.arrow!;
         var arrowScript = arrow.GetComponent<Arrow>();
@@ -152,8 +183,10 @@ internal sealed class AutoPlayer : IInputSource
 
         SceneObject? best = null;
         float bestAngle = 0f, bestScore = float.MaxValue;
-        foreach (var target in Quarry())
+        Quarry();
+        for (int q = 0; q < _targets.Count; q++)
         {
+            var target = _targets[q];
             var p = target.Position;
             var v = Velocity(target);
             // Refine: aim where the quarry will be when the arrow gets there (plus the two frames the draw takes).
@@ -175,7 +208,12 @@ internal sealed class AutoPlayer : IInputSource
                 bestAngle = angle;
             }
         }
-        if (best is null) return;
+        if (best is null)
+        {
+            _idleFrames++;
+            return;
+        }
+        _idleFrames = 0;
         PlanDraw(bestAngle, bow.mulDistaceDrag);
         _lastArrow = arrow;
         _cooldown = 6;
@@ -229,17 +267,19 @@ internal sealed class AutoPlayer : IInputSource
         _planned.Enqueue(new InputState { Pointer = p2, FireUp = true });
     }
 
-    private IEnumerable<SceneObject> Quarry()
+    /// <summary>The live quarry a player can see, into <see cref="_targets"/>.</summary>
+    private void Quarry()
     {
+        RefreshQuarry();
+        _targets.Clear();
         // Only what a player can see: the camera's view, a little inside its edges.
         var cam = _runtime.MainCamera;
         var centre = cam?.Object.Position ?? Vector3.Zero;
         float halfH = (cam?.viewHeight ?? 10f) * 0.5f - 0.2f;
         float halfW = (cam?.viewHeight ?? 10f) * 0.5f * _runtime.Screen.Width / MathF.Max(1f, _runtime.Screen.Height) - 0.3f;
-        var objects = _runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        for (int i = 0; i < _quarry.Count; i++)
         {
-            var o = objects[i];
+            var o = _quarry[i];
             if (o.IsDestroyed || o.IsDestroyPending || !o.ActiveInHierarchy) continue;
             if (o.GetComponent<TriggerArea>() is null) continue;
             bool live = o.GetComponent<BirdScript>() is { hited: false }
@@ -249,29 +289,55 @@ internal sealed class AutoPlayer : IInputSource
             if (!live) continue;
             var p = o.Position;
             if (MathF.Abs(p.X - centre.X) > halfW || MathF.Abs(p.Y - centre.Y) > halfH) continue;
-            yield return o;
+            _targets.Add(o);
         }
     }
 
+    private static bool IsQuarry(SceneObject o) =>
+        o.GetComponent<BirdScript>() is not null || o.GetComponent<DuckScript>() is not null
+        || o.GetComponent<Level3BirdScript>() is not null || o.GetComponent<Level4DuckScript>() is not null;
+
     private Vector3 Velocity(SceneObject o)
     {
-        if (!_lastSeen.TryGetValue(o, out var last)) return Vector3.Zero;
+        int k = _quarry.IndexOf(o);
+        if (k < 0 || k >= _lastSeen.Count) return Vector3.Zero;
         float dt = _runtime.DeltaTime;
-        return dt > 0 ? (o.Position - last) / dt : Vector3.Zero;
+        return dt > 0 ? (o.Position - _lastSeen[k]) / dt : Vector3.Zero;
     }
 
+    /// <summary>Where each quarry stood this frame, for next frame's speeds.</summary>
     private void Remember()
     {
-        _scratch.Clear();
-        foreach (var kv in _lastSeen)
-            if (kv.Key.IsDestroyed) _scratch.Add(kv.Key);
-        foreach (var o in _scratch) _lastSeen.Remove(o);
+        RefreshQuarry();
+        for (int i = 0; i < _quarry.Count; i++)
+            if (!_quarry[i].IsDestroyed) _lastSeen[i] = _quarry[i].Position;
+    }
+
+    /// <summary>
+    /// The scene's quarry in creation order. It is looked for again only when objects came or went
+    /// (the count and the newest object tell), not by a walk over the whole scene every frame;
+    /// quarry seen before keeps its last place, new quarry starts at rest.
+    /// </summary>
+    private void RefreshQuarry()
+    {
         var objects = _runtime.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        long newest = objects.Count == 0 ? -1 : objects[^1].CreationIndex;
+        if (objects.Count != _knownCount || newest != _knownNewest)
         {
-            var o = objects[i];
-            if (o.GetComponent<Behaviour>() is BirdScript or DuckScript or Level3BirdScript or Level4DuckScript)
-                _lastSeen[o] = o.Position;
+            _knownCount = objects.Count;
+            _knownNewest = newest;
+            (_quarry, _quarryBefore) = (_quarryBefore, _quarry);
+            (_lastSeen, _seenBefore) = (_seenBefore, _lastSeen);
+            _quarry.Clear();
+            _lastSeen.Clear();
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (!IsQuarry(o)) continue;
+                int k = _quarryBefore.IndexOf(o);
+                _quarry.Add(o);
+                _lastSeen.Add(k >= 0 ? _seenBefore[k] : o.Position);
+            }
         }
     }
 }

@@ -6,9 +6,10 @@ namespace Fletch.Desktop.Cli;
 /// <summary>"fletch check": loads every scene, template, material, sprite and clip and names every problem.</summary>
 internal static class ContentCheck
 {
-    public static int Run(TextWriter stdout, TextWriter stderr)
+    public static int Run(TextWriter stdout, TextWriter stderr, string? contentRoot = null)
     {
-        var root = ContentFolder.Find(out var problem);
+        var problem = "";
+        var root = contentRoot ?? ContentFolder.Find(out problem);
         if (root is null)
         {
             stderr.WriteLine("fletch: " + problem);

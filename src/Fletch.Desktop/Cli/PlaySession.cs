@@ -12,9 +12,10 @@ namespace Fletch.Desktop.Cli;
 /// loads the settings and the first scene, then runs frames under the script, or freely until the
 /// frame limit, the game's quit or the window's close. Every failure ends in one exit code with
 /// its reason on standard error, never a stack trace. <paramref name="contentRoot"/> overrides
-/// where the content is found (<see cref="ContentFolder"/> otherwise).
+/// where the content is found (<see cref="ContentFolder"/> otherwise); <paramref name="input"/>,
+/// when given, makes the input source of a run no script drives (the tests' random player).
 /// </summary>
-internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWriter stderr, string? contentRoot = null)
+internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWriter stderr, string? contentRoot = null, Func<Runtime, IInputSource>? input = null)
 {
     public int Run()
     {
@@ -128,6 +129,7 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
         observer.Runtime = runtime;
         // The built-in player drives a run that no script drives.
         if (options.Autoplay && scriptRunner is null) runtime.InputSource = new Autoplay.AutoPlayer(runtime);
+        else if (input is not null && scriptRunner is null) runtime.InputSource = input(runtime);
         var loop = new FrameLoop(runtime, host, stats, observer, options.Frames);
 
         int code = ExitCodes.Done;

@@ -14,6 +14,7 @@ internal sealed class FrameLoop
 {
     private readonly long? _limit;
     private readonly RunObserver _observer;
+    private int _sceneLoads;
 
     public FrameLoop(Runtime runtime, IFrameHost host, RunStats stats, RunObserver observer, long? frameLimit)
     {
@@ -43,10 +44,20 @@ internal sealed class FrameLoop
         Runtime.Step(delta);
         long t1 = Stopwatch.GetTimestamp();
         Host.Draw(Runtime);
+        if (Runtime.SceneLoads != _sceneLoads)
+        {
+            // The old scene is garbage now (and so is what the new one's sprites were made from),
+            // and this frame is a load anyway: collecting the young generation here keeps the heap
+            // at what one scene needs, where the collector on its own lets it grow to a budget of
+            // tens of megabytes before its first collection.
+            _sceneLoads = Runtime.SceneLoads;
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        }
         long t2 = Stopwatch.GetTimestamp();
         long alloc1 = GC.GetAllocatedBytesForCurrentThread();
         Host.EndFrame(Runtime);
         Frames++;
+        if (Frames == 1) Stats.FirstFrameShown();
         Stats.RecordFrame(t1 - t0, t2 - t1, alloc1 - alloc0, Runtime.Objects.Count);
         if (Runtime.QuitRequested || Host.CloseRequested)
         {

@@ -8,6 +8,7 @@ internal static class WindowHosting
     /// <summary>The window host, or null with the one line to say why there is none (the program then exits 5).</summary>
     public static IFrameHost? Open(CommandLine options, out string problem)
     {
+        Rendering.SvgRasterizer.StartWarmUp();
         var host = Window.WindowHost.Open(options.Size, options.Uncapped, out var why);
         problem = why is null ? "" : "no display: " + why;
         return host;

@@ -9,13 +9,14 @@ internal static class Quads
     /// <summary>A texture mapped onto four screen corners (top-left, top-right, bottom-right, bottom-left of the image).</summary>
     public static void Textured(Texture2D tex, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color tint)
     {
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(tr.X, tr.Y);
+        BatchCalls.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        BatchCalls.TexCoord2f(0f, 0f); BatchCalls.Vertex2f(tl.X, tl.Y);
+        BatchCalls.TexCoord2f(0f, 1f); BatchCalls.Vertex2f(bl.X, bl.Y);
+        BatchCalls.TexCoord2f(1f, 1f); BatchCalls.Vertex2f(br.X, br.Y);
+        BatchCalls.TexCoord2f(1f, 0f); BatchCalls.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -13,8 +13,6 @@ namespace Fletch.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private static readonly IComparer<Drawable> DrawOrder = Comparer<Drawable>.Create(static (a, b) =>
-        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.Sequence.CompareTo(b.Sequence));
 
     private readonly Runtime _runtime;
     private readonly TextureCache _textures;
@@ -25,6 +23,8 @@ internal sealed class SceneRenderer : IDisposable
     private int _width, _height;
     private float _ppu;
     private Vector2 _camera;
+    private readonly List<(Sprite Sprite, float Scale)> _wanted = new();
+    private long[] _order = new long[64];
 
     public SceneRenderer(Runtime runtime, TextureCache textures, TextDrawer text)
     {
@@ -35,14 +35,37 @@ internal sealed class SceneRenderer : IDisposable
 
     public TextureCache Textures => _textures;
 
-    /// <summary>Rasterises every sprite the loaded content knows at the current scale (a scene just loaded).</summary>
+    /// <summary>
+    /// Rasterises, all at once, every sprite the loaded content knows at the world's scale and
+    /// every interface image of the scene, shown or hidden, at the size it is laid out at (a scene
+    /// just loaded).
+    /// </summary>
     public void Prepare(int width, int height)
     {
         var cam = _runtime.MainCamera;
         float ppu = height / (cam?.viewHeight ?? 10f);
         float scale = ppu / Sprite.PixelsPerUnit;
-        foreach (var sprite in _runtime.Content.LoadedSprites)
-            _textures.TryGet(sprite, scale, out _);
+        _wanted.Clear();
+        foreach (var sprite in _runtime.Content.LoadedSprites) _wanted.Add((sprite, scale));
+        _height = height;
+        float uiScale = height / Canvas.ReferenceHeight;
+        var canvases = _runtime.Interface.Canvases;
+        for (int i = 0; i < canvases.Count; i++) WantImages(canvases[i].Object, uiScale);
+        _textures.Prefetch(_wanted);
+    }
+
+    private void WantImages(SceneObject o, float scale)
+    {
+        if (o.IsDestroyed) return;
+        var rp = o.GetComponent<RectPlacement>();
+        var image = o.GetComponent<Image>();
+        if (rp is not null && image?.sprite is { WidthPx: > 0, HeightPx: > 0 } sprite)
+        {
+            var dest = Fit(sprite, image.preserveAspect, ToPixels(rp.WorldRect, scale));
+            _wanted.Add((sprite, MathF.Max(dest.Width / sprite.WidthPx, dest.Height / sprite.HeightPx)));
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) WantImages(children[i], scale);
     }
 
     public void Draw(int width, int height)
@@ -79,10 +102,16 @@ internal sealed class SceneRenderer : IDisposable
         var all = _runtime.DrawableList;
         for (int i = 0; i < all.Count; i++)
             if (all[i].IsActive) _sorted.Add(all[i]);
-        _sorted.Sort(DrawOrder);
-        for (int i = 0; i < _sorted.Count; i++)
+        // The list is in creation order, so sorting by sorting order alone, ties by place in the
+        // list, is the drawing order. The keys are plain numbers: no comparer call and no
+        // reference moved per swap.
+        int n = _sorted.Count;
+        if (_order.Length < n) _order = new long[Math.Max(n, _order.Length * 2)];
+        for (int i = 0; i < n; i++) _order[i] = ((long)(uint)(_sorted[i].sortingOrder ^ int.MinValue) << 32) | (uint)i;
+        Array.Sort(_order, 0, n);
+        for (int i = 0; i < n; i++)
         {
-            switch (_sorted[i])
+            switch (_sorted[(int)(uint)_order[i]])
             {
                 case SpriteRenderer s: DrawSprite(s); break;
                 case LineRenderer l: DrawLine(l); break;
@@ -241,13 +270,7 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.DrawRectangleRec(px, ToColor(colour));
             return;
         }
-        var dest = px;
-        if (image.preserveAspect && sprite.WidthPx > 0 && sprite.HeightPx > 0)
-        {
-            float k = MathF.Min(px.Width / sprite.WidthPx, px.Height / sprite.HeightPx);
-            float w = sprite.WidthPx * k, h = sprite.HeightPx * k;
-            dest = new Rectangle(px.X + (px.Width - w) * 0.5f, px.Y + (px.Height - h) * 0.5f, w, h);
-        }
+        var dest = Fit(sprite, image.preserveAspect, px);
         if (button is not null && button.IsPressed && button.interactable)
         {
             // A pressed button sinks a little.
@@ -256,6 +279,15 @@ internal sealed class SceneRenderer : IDisposable
         float scale = MathF.Max(dest.Width / sprite.WidthPx, dest.Height / sprite.HeightPx);
         if (!_textures.TryGet(sprite, scale, out var tex)) return;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, ToColor(colour));
+    }
+
+    /// <summary>Where an image's sprite goes in its rectangle: all of it, or centred at its own aspect.</summary>
+    private static Rectangle Fit(Sprite sprite, bool preserveAspect, Rectangle px)
+    {
+        if (!preserveAspect || sprite.WidthPx <= 0 || sprite.HeightPx <= 0) return px;
+        float k = MathF.Min(px.Width / sprite.WidthPx, px.Height / sprite.HeightPx);
+        float w = sprite.WidthPx * k, h = sprite.HeightPx * k;
+        return new Rectangle(px.X + (px.Width - w) * 0.5f, px.Y + (px.Height - h) * 0.5f, w, h);
     }
 
     // ---- helpers ---------------------------------------------------------------------

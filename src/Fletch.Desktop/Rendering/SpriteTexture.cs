@@ -26,34 +26,41 @@ public static class SpriteTexture
     /// Makes a bilinear, edge-clamped texture from <paramref name="image"/>. Needs the
     /// window (its GL context) to be open; raylib would crash rather than fail without it.
     /// </summary>
-    public static Texture2D Load(RasterImage image)
+    public static unsafe Texture2D Load(RasterImage image)
     {
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Textures can only be made once the window is open.");
 
         var pixels = (byte[])image.Pixels.Clone();
         BleedIntoTransparent(pixels, image.Width, image.Height);
+        // raylib copies the pixels to the GPU and keeps no pointer to them, so a pinned
+        // managed buffer is enough and nothing needs UnloadImage.
+        fixed (byte* data = pixels) return Upload(data, image.Width, image.Height);
+    }
 
-        Texture2D texture;
-        unsafe
+    /// <summary>As <see cref="Load(RasterImage)"/>, bleeding the edges in the raster's own memory (the caller frees it next).</summary>
+    public static unsafe Texture2D Load(NativeRaster raster)
+    {
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Textures can only be made once the window is open.");
+
+        BleedIntoTransparent(raster.Span, raster.Width, raster.Height);
+        return Upload((byte*)raster.Pixels, raster.Width, raster.Height);
+    }
+
+    private static unsafe Texture2D Upload(byte* data, int width, int height)
+    {
+        var raw = new Image
         {
-            fixed (byte* data = pixels)
-            {
-                // raylib copies the pixels to the GPU and keeps no pointer to them, so a
-                // pinned managed buffer is enough and nothing needs UnloadImage.
-                var raw = new Image
-                {
-                    Data = data,
-                    Width = image.Width,
-                    Height = image.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                texture = Raylib.LoadTextureFromImage(raw);
-            }
-        }
+            Data = data,
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = Raylib.LoadTextureFromImage(raw);
         if (texture.Id == 0)
-            throw new InvalidOperationException($"The GPU refused a {image.Width}x{image.Height} texture.");
+            throw new InvalidOperationException($"The GPU refused a {width}x{height} texture.");
 
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         // raylib's default wrap is Repeat: the filter would then pull the opposite edge's

@@ -1,3 +1,7 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+using Svg.Skia;
+
 namespace Fletch.Desktop.Rendering;
 
 /// <summary>Thrown for any SVG that cannot be turned into pixels; the message always names the source.</summary>

@@ -15,6 +15,8 @@ internal sealed class TextureCache : IDisposable
         public readonly List<(float Scale, Texture2D Texture)> Sizes = new(2);
     }
 
+    private const int MaxSizesPerSprite = 8;
+
     private readonly List<Sprite> _owned = new();
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private readonly TextWriter _diagnostics;
@@ -30,8 +32,65 @@ internal sealed class TextureCache : IDisposable
     public bool TryGet(Sprite sprite, float scale, out Texture2D texture)
     {
         scale = Quantise(scale);
-        var entry = sprite.RendererData as Entry;
-        if (entry is not null)
+        if (TryFind(sprite, scale, out texture)) return true;
+        if (_failed.Contains(sprite.Path)) return false;
+        NativeRaster image;
+        try
+        {
+            image = SvgRasterizer.RasterizeFileNative(sprite.File, scale);
+        }
+        catch (Exception e) when (e is SvgLoadException or IOException or InvalidOperationException)
+        {
+            Fail(sprite, e);
+            return false;
+        }
+        return TryUpload(sprite, scale, image, out texture);
+    }
+
+    /// <summary>
+    /// Rasterises every sprite and scale asked for that is not held yet, on all cores at once, then
+    /// uploads them in order (the GPU only takes them on this thread). A scene's sprites are then
+    /// ready for its first frame, and a screen shown later (a pause or win panel) does not stall the
+    /// frame that first shows it.
+    /// </summary>
+    public void Prefetch(IReadOnlyList<(Sprite Sprite, float Scale)> wanted)
+    {
+        var todo = new List<(Sprite Sprite, float Scale)>();
+        foreach (var (sprite, raw) in wanted)
+        {
+            float scale = Quantise(raw);
+            if (_failed.Contains(sprite.Path) || TryFind(sprite, scale, out _) || todo.Contains((sprite, scale))) continue;
+            todo.Add((sprite, scale));
+        }
+        if (todo.Count == 0) return;
+        var images = new NativeRaster?[todo.Count];
+        var errors = new Exception?[todo.Count];
+        Parallel.For(0, todo.Count, i =>
+        {
+            try
+            {
+                images[i] = SvgRasterizer.RasterizeFileNative(todo[i].Sprite.File, todo[i].Scale);
+            }
+            catch (Exception e) when (e is SvgLoadException or IOException or InvalidOperationException)
+            {
+                errors[i] = e;
+            }
+        });
+        for (int i = 0; i < todo.Count; i++)
+        {
+            var sprite = todo[i].Sprite;
+            if (errors[i] is { } e)
+            {
+                if (!_failed.Contains(sprite.Path)) Fail(sprite, e);
+            }
+            else if (!_failed.Contains(sprite.Path)) TryUpload(sprite, todo[i].Scale, images[i]!, out _);
+            else images[i]!.Dispose();
+        }
+    }
+
+    private static bool TryFind(Sprite sprite, float scale, out Texture2D texture)
+    {
+        if (sprite.RendererData is Entry entry)
         {
             var sizes = entry.Sizes;
             for (int i = 0; i < sizes.Count; i++)
@@ -44,27 +103,43 @@ internal sealed class TextureCache : IDisposable
             }
         }
         texture = default;
-        if (_failed.Contains(sprite.Path)) return false;
+        return false;
+    }
+
+    private void Fail(Sprite sprite, Exception e)
+    {
+        _failed.Add(sprite.Path);
+        _diagnostics.WriteLine($"fletch: cannot draw sprite '{sprite.Path}': {e.Message}");
+    }
+
+    /// <summary>Uploads the raster and frees it, whatever happens.</summary>
+    private bool TryUpload(Sprite sprite, float scale, NativeRaster image, out Texture2D texture)
+    {
         try
         {
-            var image = SvgRasterizer.RasterizeFile(sprite.File, scale);
             texture = SpriteTexture.Load(image);
             Rasterised++;
         }
-        catch (Exception e) when (e is SvgLoadException or IOException or InvalidOperationException)
+        catch (InvalidOperationException e)
         {
-            _failed.Add(sprite.Path);
-            _diagnostics.WriteLine($"fletch: cannot draw sprite '{sprite.Path}': {e.Message}");
+            Fail(sprite, e);
+            texture = default;
             return false;
         }
+        finally
+        {
+            image.Dispose();
+        }
+        var entry = sprite.RendererData as Entry;
         if (entry is null)
         {
             entry = new Entry();
             sprite.RendererData = entry;
             _owned.Add(sprite);
         }
-        // Keep at most a few sizes per sprite: the newest wins.
-        if (entry.Sizes.Count >= 3)
+        // Keep at most a few sizes per sprite: the newest wins. Interface art is shown at a
+        // handful of sizes in one scene (the same button on several panels), all wanted at once.
+        if (entry.Sizes.Count >= MaxSizesPerSprite)
         {
             Raylib.UnloadTexture(entry.Sizes[0].Texture);
             entry.Sizes.RemoveAt(0);

@@ -11,11 +11,14 @@ namespace Fletch.Desktop.Reporting;
 /// the rare run longer than the first guess), so recording a frame allocates nothing. Allocation
 /// is measured around each frame on the frame's own thread, skipping the first
 /// <see cref="WarmupFrames"/> frames (loading, first-use caches, JIT) when the run is long
-/// enough, else over all frames.
+/// enough, else over all frames. Gen-2 collections are also counted from the end of the warm-up
+/// on, and the working set is sampled after frame <see cref="SoakSampleFrame"/> (minute 5 of game
+/// time headless) and at the end, so a long run shows whether memory creeps.
 /// </summary>
 internal sealed class RunStats
 {
     public const int WarmupFrames = 600;
+    public const int SoakSampleFrame = 18_000;
 
     private long[] _update;
     private long[] _draw;
@@ -24,12 +27,22 @@ internal sealed class RunStats
     private long _allocAfterWarmup;
     private readonly long _startTimestamp;
     private readonly int _gc0, _gc1, _gc2;
+    private int _gc2AtWarmup = -1;
+    private double _workingSetAtSample;
+    private double _firstFrameSeconds;
 
     public RunStats(long expectedFrames)
     {
         int capacity = (int)Math.Clamp(expectedFrames, 1024, 1 << 20);
         _update = new long[capacity];
         _draw = new long[capacity];
+        // Touch every page now: a long run would otherwise grow its working set by the arrays as
+        // frames fill them, which reads as a leak in the soak figures.
+        for (int i = 0; i < capacity; i += 512)
+        {
+            _update[i] = 0;
+            _draw[i] = 0;
+        }
         _startTimestamp = Stopwatch.GetTimestamp();
         _gc0 = GC.CollectionCount(0);
         _gc1 = GC.CollectionCount(1);
@@ -52,12 +65,35 @@ internal sealed class RunStats
         _allocAll += allocatedBytes;
         if (_frames > WarmupFrames) _allocAfterWarmup += allocatedBytes;
         if (liveObjects > PeakObjects) PeakObjects = liveObjects;
+        if (_frames == WarmupFrames) _gc2AtWarmup = GC.CollectionCount(2);
+        if (_frames == SoakSampleFrame) _workingSetAtSample = WorkingSetMB(peak: false);
+    }
+
+    /// <summary>
+    /// The first frame has been drawn and shown: how long that took from the start of the process
+    /// (the dotnet host, the runtime, the window, the first scene and its sprites).
+    /// </summary>
+    public void FirstFrameShown()
+    {
+        using var self = Process.GetCurrentProcess();
+        _firstFrameSeconds = (DateTime.Now - self.StartTime).TotalSeconds;
+    }
+
+    private static double WorkingSetMB(bool peak)
+    {
+        using var self = Process.GetCurrentProcess();
+        return Math.Round((peak ? self.PeakWorkingSet64 : self.WorkingSet64) / (1024.0 * 1024.0), 1);
     }
 
     /// <summary>The stats line: one JSON object.</summary>
     public string ToJson(double gameSeconds)
     {
         double wall = Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds;
+        // Before the percentiles below allocate their sorted copies (large arrays, which can
+        // bring on a collection of their own).
+        double workingSetEnd = WorkingSetMB(peak: false);
+        int gc0 = GC.CollectionCount(0) - _gc0, gc1 = GC.CollectionCount(1) - _gc1, gc2 = GC.CollectionCount(2) - _gc2;
+        int gc2AfterWarmup = _gc2AtWarmup < 0 ? 0 : GC.CollectionCount(2) - _gc2AtWarmup;
         int n = (int)_frames;
         double alloc = n == 0 ? 0 : n > WarmupFrames ? (double)_allocAfterWarmup / (n - WarmupFrames) : (double)_allocAll / n;
         var buffer = new ArrayBufferWriter<byte>();
@@ -72,11 +108,10 @@ internal sealed class RunStats
             w.WriteNumber("drawMicrosMedian", Percentile(_draw, n, 0.5));
             w.WriteNumber("drawMicrosP99", Percentile(_draw, n, 0.99));
             w.WriteNumber("allocBytesPerFrame", Math.Round(alloc, 1));
-            w.WriteNumber("gc0", GC.CollectionCount(0) - _gc0);
-            w.WriteNumber("gc1", GC.CollectionCount(1) - _gc1);
-            w.WriteNumber("gc2", GC.CollectionCount(2) - _gc2);
-            using (var self = Process.GetCurrentProcess())
-                w.WriteNumber("peakWorkingSetMB", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
+            w.WriteNumber("gc0", gc0);
+            w.WriteNumber("gc1", gc1);
+            w.WriteNumber("gc2", gc2);
+            w.WriteNumber("peakWorkingSetMB", WorkingSetMB(peak: true));
             w.WriteNumber("wins", GameFigures.Wins);
             w.WriteNumber("losses", GameFigures.Losses);
             w.WriteNumber("shots", GameFigures.Shots);
@@ -84,6 +119,10 @@ internal sealed class RunStats
             w.WriteNumber("coinsPaid", GameFigures.CoinsPaid);
             w.WriteNumber("peakObjects", PeakObjects);
             w.WriteNumber("exceptions", Exceptions);
+            w.WriteNumber("gc2AfterWarmup", gc2AfterWarmup);
+            w.WriteNumber("workingSetMBAt18000", _workingSetAtSample);
+            w.WriteNumber("workingSetMBEnd", workingSetEnd);
+            w.WriteNumber("firstFrameSeconds", Math.Round(_firstFrameSeconds, 3));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);

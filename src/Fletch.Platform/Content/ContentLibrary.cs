@@ -59,12 +59,14 @@ public sealed class ContentLibrary
         }
         catch (JsonException e)
         {
-            throw new ContentException([new ContentProblem(rel, "", "", "valid JSON", e.Message)]);
+            throw new ContentException([new ContentProblem(rel, "", "", "valid JSON", ContentReader.SyntaxError(e))]);
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
-                throw new ContentException([new ContentProblem(rel, "", "scenes", "an array of scene names", ContentReader.Describe(doc.RootElement))]);
+                throw new ContentException([new ContentProblem(rel, "", "scenes", "an array of scene names",
+                    doc.RootElement.ValueKind != JsonValueKind.Object ? ContentReader.Describe(doc.RootElement)
+                    : doc.RootElement.TryGetProperty("scenes", out var got) ? ContentReader.Describe(got) : "none")]);
             var names = new List<string>();
             int i = 0;
             foreach (var el in arr.EnumerateArray())

@@ -38,7 +38,7 @@ internal sealed class ContentReader
         }
         catch (JsonException e)
         {
-            throw new ContentException([new ContentProblem(_file, "", "", "valid JSON", Oneline(e.Message))]);
+            throw new ContentException([new ContentProblem(_file, "", "", "valid JSON", SyntaxError(e))]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -47,6 +47,15 @@ internal sealed class ContentReader
     }
 
     private static string Oneline(string s) => s.Replace('\n', ' ').Replace('\r', ' ');
+
+    /// <summary>Where and why a file is not JSON, counted from 1 as an editor counts, without the parser's own wording of the place.</summary>
+    internal static string SyntaxError(JsonException e)
+    {
+        var reason = Oneline(e.Message).Split(" Path:")[0].Split(" LineNumber:")[0].TrimEnd('.', ' ');
+        return e.LineNumber is { } line
+            ? $"a syntax error at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1} ({reason})"
+            : $"a syntax error ({reason})";
+    }
 
     internal static bool IsMaterialJson(string fullPath)
     {
@@ -69,7 +78,7 @@ internal sealed class ContentReader
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
-            Problem("", "objects", "an array of objects", Describe(root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var o) ? o : root));
+            Problem("", "objects", "an array of objects", root.ValueKind != JsonValueKind.Object ? Describe(root) : root.TryGetProperty("objects", out var o) ? Describe(o) : "none");
         }
         else
         {
@@ -90,7 +99,7 @@ internal sealed class ContentReader
         var root = doc.RootElement;
         ObjectSpec? spec = null;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("object", out var obj))
-            Problem("", "object", "a template object", Describe(root));
+            Problem("", "object", "a template object", root.ValueKind == JsonValueKind.Object ? "none" : Describe(root));
         else
             spec = ReadObject(obj, "");
         CheckReferences();
@@ -482,10 +491,25 @@ internal sealed class ContentReader
         JsonValueKind.Number => $"the number {el.GetRawText()}",
         JsonValueKind.True or JsonValueKind.False => $"{el.GetRawText()}",
         JsonValueKind.Null => "null",
-        JsonValueKind.Array => $"an array of {el.GetArrayLength()}",
+        JsonValueKind.Array => DescribeArray(el),
         JsonValueKind.Object => "an object",
         _ => "nothing",
     };
+
+    /// <summary>
+    /// An array's length, and its first item that is not a number when it has one: a vector with
+    /// three items of which one is text is not wrong for its length.
+    /// </summary>
+    private static string DescribeArray(JsonElement el)
+    {
+        int i = 0;
+        foreach (var item in el.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number) return $"an array of {el.GetArrayLength()} whose item {i} is {Describe(item)}";
+            i++;
+        }
+        return $"an array of {el.GetArrayLength()}";
+    }
 
     private static string Clip(string s) => s.Length > 60 ? s[..57] + "..." : s;
 

@@ -23,6 +23,7 @@ public sealed class PhysicsWorld
     private readonly List<TriggerArea> _stepAreas = new();
     private Vector2[] _quads = new Vector2[64 * 4];
     private Vector3[] _circles = new Vector3[64];
+    private Vector4[] _bounds = new Vector4[64];
     private bool[] _active = new bool[64];
     private int _nextAreaId;
     private double _accumulator;
@@ -90,6 +91,7 @@ public sealed class PhysicsWorld
             _active = new bool[cap];
             _quads = new Vector2[cap * 4];
             _circles = new Vector3[cap];
+            _bounds = new Vector4[cap];
         }
         for (int i = 0; i < n; i++)
         {
@@ -100,10 +102,20 @@ public sealed class PhysicsWorld
             {
                 a.WorldCircle(out var c, out var r);
                 _circles[i] = new Vector3(c, r);
+                // The exact tests square the radius, so a negative one reaches as far as its size.
+                float reach = MathF.Abs(r);
+                _bounds[i] = new Vector4(c.X - reach, c.Y - reach, c.X + reach, c.Y + reach);
             }
             else
             {
-                a.WorldCorners(_quads.AsSpan(i * 4, 4));
+                var q = _quads.AsSpan(i * 4, 4);
+                a.WorldCorners(q);
+                // MathF keeps a NaN corner's NaN in the bounds.
+                _bounds[i] = new Vector4(
+                    MathF.Min(MathF.Min(q[0].X, q[1].X), MathF.Min(q[2].X, q[3].X)),
+                    MathF.Min(MathF.Min(q[0].Y, q[1].Y), MathF.Min(q[2].Y, q[3].Y)),
+                    MathF.Max(MathF.Max(q[0].X, q[1].X), MathF.Max(q[2].X, q[3].X)),
+                    MathF.Max(MathF.Max(q[0].Y, q[1].Y), MathF.Max(q[2].Y, q[3].Y)));
             }
         }
 
@@ -112,9 +124,14 @@ public sealed class PhysicsWorld
         {
             if (!_active[i]) continue;
             var a = _stepAreas[i];
+            var ba = _bounds[i];
             for (int j = i + 1; j < n; j++)
             {
                 if (!_active[j]) continue;
+                // Bounds apart means shapes apart, so the exact test runs only on pairs that are
+                // close. A NaN bound compares false and falls through to the exact test, as before.
+                var bb = _bounds[j];
+                if (ba.Z < bb.X || bb.Z < ba.X || ba.W < bb.Y || bb.W < ba.Y) continue;
                 var b = _stepAreas[j];
                 if (a.Object == b.Object) continue;
                 if (!Overlaps(i, a, j, b)) continue;

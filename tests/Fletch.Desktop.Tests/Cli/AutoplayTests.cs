@@ -9,6 +9,7 @@ public class AutoplayTests
     [
         "wallSeconds", "updateMicrosMedian", "updateMicrosP99", "drawMicrosMedian", "drawMicrosP99",
         "allocBytesPerFrame", "gc0", "gc1", "gc2", "peakWorkingSetMB",
+        "gc2AfterWarmup", "workingSetMBAt18000", "workingSetMBEnd", "firstFrameSeconds",
     ];
 
     private static Dictionary<string, string> GameFigures(CliResult r) =>

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Fletch.Desktop.Autoplay;
+using Fletch.Desktop.Rendering;
+using Fletch.Desktop.Window;
+using Fletch.Game;
+using Fletch.Platform;
+using Raylib_cs;
+using Image = Fletch.Platform.Image;
+
+namespace Fletch.DrawBench;
+
+/// <summary>
+/// The floor the game's drawing is measured against: a bare raylib loop that draws the textures a
+/// frame of Level1 in play draws, as many, at the same sizes, one DrawTexturePro each, and nothing
+/// else. It finds that frame by playing Level1 with the built-in player (no window time is spent
+/// on it), looking at what is drawn every half second from frame 600 to 3,600 and keeping the
+/// look whose textured-quad count is the median. Sprites are rasterised through the game's own
+/// cache and rasteriser at the game's scales. The timed span is the game's drawMicros span:
+/// from BeginDrawing to the last draw call, without EndDrawing (the batch flush and the swap).
+/// Prints one JSON line.
+/// </summary>
+public static class Program
+{
+    private readonly record struct Quad(Sprite Sprite, float Scale, Rectangle Dest, float Rotation, Color Tint);
+
+    public static int Main(string[] args)
+    {
+        int width = 1280, height = 720, frames = 20_000;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--size":
+                    var parts = args[i + 1].Split('x');
+                    width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    break;
+                default:
+                    Console.Error.WriteLine($"drawbench: unknown option {args[i]}; usage: drawbench [--frames N] [--size WxH]");
+                    return 2;
+            }
+        }
+
+        var screen = new ScreenSize(width, height);
+        var (quads, counts) = LookAtLevel1(screen);
+
+        WindowSetup.QuietRaylib();
+        if (!WindowSetup.TryOpen(width, height, "drawbench", vsync: false))
+        {
+            Console.Error.WriteLine("drawbench: no window");
+            return 5;
+        }
+        Raylib.SetTargetFPS(0);
+        using var textures = new TextureCache(Console.Error);
+        var drawn = new List<(Texture2D Texture, Rectangle Dest, float Rotation, Color Tint)>();
+        foreach (var q in quads)
+            if (textures.TryGet(q.Sprite, q.Scale, out var tex)) drawn.Add((tex, q.Dest, q.Rotation, q.Tint));
+        int distinct = quads.Select(q => q.Sprite).Distinct().Count();
+
+        var background = new Color(126, 200, 242, 255);
+        var ticks = new long[frames];
+        for (int f = -120; f < frames; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(background);
+            for (int i = 0; i < drawn.Count; i++)
+            {
+                var (tex, dest, rotation, tint) = drawn[i];
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest,
+                    new Vector2(dest.Width * 0.5f, dest.Height * 0.5f), rotation, tint);
+            }
+            long t1 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            if (f >= 0) ticks[f] = t1 - t0;
+        }
+        textures.Dispose();
+        Raylib.CloseWindow();
+
+        Array.Sort(ticks);
+        double Micros(double p) => Math.Round(ticks[Math.Clamp((int)Math.Ceiling(p * frames) - 1, 0, frames - 1)] * 1e6 / Stopwatch.Frequency, 1);
+        var c = counts.OrderBy(x => x).ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"frames\":{frames},\"textures\":{drawn.Count},\"distinctSprites\":{distinct},\"texturesInPlayMin\":{c[0]},\"texturesInPlayMedian\":{c[c.Length / 2]},\"texturesInPlayMax\":{c[^1]},\"drawMicrosMedian\":{Micros(0.5)},\"drawMicrosP99\":{Micros(0.99)}}}"));
+        return 0;
+    }
+
+    /// <summary>Plays Level1 headless with the built-in player and returns the median look and every look's count.</summary>
+    private static (List<Quad> Quads, List<int> Counts) LookAtLevel1(ScreenSize screen)
+    {
+        FletchGame.Register();
+        var root = ContentLibrary.Locate(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");
+        var data = Path.Combine(Path.GetTempPath(), "drawbench-" + Guid.NewGuid().ToString("N"));
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Content = new ContentLibrary(root),
+            Settings = new StoredSettings(data),
+            Screen = screen,
+            Seed = 1,
+            Strict = true,
+        });
+        runtime.InputSource = new AutoPlayer(runtime);
+        runtime.LoadSceneNow("Level1");
+        var looks = new List<List<Quad>>();
+        for (int f = 1; f <= 3600; f++)
+        {
+            runtime.Step(1.0 / 60.0);
+            if (f >= 600 && f % 30 == 0) looks.Add(Look(runtime, screen));
+        }
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        var counts = looks.Select(l => l.Count).ToList();
+        var median = looks.OrderBy(l => l.Count).ElementAt(looks.Count / 2);
+        return (median, counts);
+    }
+
+    /// <summary>The textured quads the game's renderer draws for this state, in its order, with its scales.</summary>
+    private static List<Quad> Look(Runtime runtime, ScreenSize screen)
+    {
+        var quads = new List<Quad>();
+        var cam = runtime.MainCamera;
+        if (cam is not null)
+        {
+            float ppu = screen.Height / cam.viewHeight;
+            float scale = TextureCache.Quantise(ppu / Sprite.PixelsPerUnit);
+            var c = cam.Object.Position;
+            Vector2 ToScreen(Vector3 w) => new((w.X - c.X) * ppu + screen.Width * 0.5f, screen.Height * 0.5f - (w.Y - c.Y) * ppu);
+            var drawables = runtime.DrawableList.Where(d => d.IsActive).OrderBy(d => d.sortingOrder).ThenBy(d => d.Sequence);
+            foreach (var d in drawables)
+            {
+                if (d is SpriteRenderer { sprite: { } s } r && r.colour.A != 0)
+                {
+                    var m = r.Object.WorldMatrix;
+                    float w = new Vector2(m.M11, m.M12).Length() * s.Width * ppu;
+                    float h = new Vector2(m.M21, m.M22).Length() * s.Height * ppu;
+                    var centre = ToScreen(m.Translation);
+                    float rot = -MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+                    quads.Add(new Quad(s, scale, new Rectangle(centre.X, centre.Y, w, h), rot, Tint(r.colour)));
+                }
+                else if (d is ParticleBurst { sprite: { } ps } p)
+                {
+                    var origin = p.Object.Position;
+                    foreach (var q in p.Particles)
+                    {
+                        var centre = ToScreen(origin + new Vector3(q.Offset, 0f));
+                        float size = q.Size * ppu;
+                        quads.Add(new Quad(ps, scale, new Rectangle(centre.X, centre.Y, size, size), 0f, Tint(p.startColour)));
+                    }
+                }
+            }
+        }
+        float ui = screen.Height / Canvas.ReferenceHeight;
+        foreach (var canvas in runtime.Interface.SortedCanvases())
+            if (canvas.IsShown) LookAtInterface(canvas.Object, ui, screen, quads);
+        return quads;
+    }
+
+    private static void LookAtInterface(SceneObject o, float scale, ScreenSize screen, List<Quad> quads)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var rp = o.GetComponent<RectPlacement>();
+        var image = o.GetComponent<Image>();
+        if (rp is not null && image is { Enabled: true, sprite: { } s } && image.colour.A != 0 && s.WidthPx > 0 && s.HeightPx > 0)
+        {
+            var r = rp.WorldRect;
+            float w = r.Width * scale, h = r.Height * scale;
+            if (image.preserveAspect)
+            {
+                float k = MathF.Min(w / s.WidthPx, h / s.HeightPx);
+                w = s.WidthPx * k;
+                h = s.HeightPx * k;
+            }
+            float cx = (r.X + r.Width * 0.5f) * scale, cy = screen.Height - (r.Y + r.Height * 0.5f) * scale;
+            float texScale = MathF.Max(w / s.WidthPx, h / s.HeightPx);
+            quads.Add(new Quad(s, texScale, new Rectangle(cx, cy, w, h), 0f, Tint(image.colour)));
+        }
+        foreach (var child in o.Children) LookAtInterface(child, scale, screen, quads);
+    }
+
+    private static Color Tint(Colour32 c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,26 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Fletch.Desktop.Rendering;
+
+/// <summary>
+/// A rasterised SVG in native memory (straight RGBA8, rows top to bottom), for the texture
+/// cache, which uploads it and frees it at once.
+/// </summary>
+public sealed unsafe class NativeRaster(IntPtr pixels, int width, int height) : IDisposable
+{
+    private IntPtr _pixels = pixels;
+
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public IntPtr Pixels => _pixels;
+    public Span<byte> Span => _pixels == IntPtr.Zero ? Span<byte>.Empty : new Span<byte>((void*)_pixels, Width * Height * 4);
+
+    public void Dispose()
+    {
+        if (_pixels == IntPtr.Zero) return;
+        NativeMemory.Free((void*)_pixels);
+        _pixels = IntPtr.Zero;
+    }
+}

@@ -1,0 +1,234 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Fletch.Desktop.Tests.Cli;
+using Fletch.Platform;
+using Xunit.Abstractions;
+
+namespace Fletch.Desktop.Tests.Proof;
+
+/// <summary>
+/// The stored settings against the worst a machine does to them: the program killed (SIGKILL) at
+/// random moments while the built-in player earns coins, and a settings file found broken in the
+/// ways files break. After a kill the file must parse and hold no fewer coins than before; a broken
+/// file must be recovered from as the design says (moved aside, the backup used when good, else a
+/// fresh start, said in one line, the run going on as normal) with no good coins lost.
+/// </summary>
+public class CrashSafetyTests(ITestOutputHelper output)
+{
+    /// <summary>Level 2 pays coins for nearly every hit and headless it plays about ten minutes a second, so a kill lands among writes.</summary>
+    private static readonly string[] Earning = ["--headless", "--ads", "none", "--scene", "Level2", "--autoplay", "--strict"];
+
+    private static readonly int Chains = 8;
+    private static readonly int KillsPerChain = int.TryParse(Environment.GetEnvironmentVariable("FLETCH_KILLS_PER_CHAIN"), out var k) && k > 0 ? k : 26;
+
+    [Fact]
+    public void Killed_at_random_moments_while_paying_coins_the_file_always_parses_and_the_total_never_goes_down()
+    {
+        using var dir = new TempFolder();
+        var results = new (int Kills, int Exited, int Written, int Final, string? Problem)[Chains];
+        Parallel.For(0, Chains, new ParallelOptions { MaxDegreeOfParallelism = Chains }, chain =>
+        {
+            var data = dir[$"chain{chain}"];
+            var random = new Random(1000 + chain);
+            int kills = 0, exited = 0, written = 0, last = 0;
+            for (int run = 0; run < KillsPerChain; run++)
+            {
+                using var process = Start([.. Earning, "--seed", (chain * 100 + run).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data]);
+                // From before the runtime is up to well into play, writes every few milliseconds.
+                Thread.Sleep(random.Next(150, 1400));
+                if (process.HasExited) exited++;
+                else
+                {
+                    process.Kill(); // SIGKILL: no handler, no flush, no finally
+                    kills++;
+                }
+                process.WaitForExit();
+                var file = Path.Combine(data, StoredSettings.FileName);
+                if (!File.Exists(file)) continue;
+                if (!StoredSettings.TryRead(file, out var ints, out _))
+                {
+                    results[chain] = (kills, exited, written, last, $"run {run}: settings.json does not parse:\n{File.ReadAllText(file)}");
+                    return;
+                }
+                if (File.Exists(file + ".bak") && !StoredSettings.TryRead(file + ".bak", out _, out _))
+                {
+                    results[chain] = (kills, exited, written, last, $"run {run}: settings.json.bak does not parse");
+                    return;
+                }
+                int total = ints.GetValueOrDefault("totalScore");
+                if (total < last)
+                {
+                    results[chain] = (kills, exited, written, last, $"run {run}: the coin total went down from {last} to {total}");
+                    return;
+                }
+                if (total > last) written++;
+                last = total;
+            }
+            results[chain] = (kills, exited, written, last, null);
+        });
+
+        foreach (var r in results) Assert.True(r.Problem is null, r.Problem);
+        int allKills = results.Sum(r => r.Kills);
+        output.WriteLine($"{allKills} kills survived in {Chains} chains ({results.Sum(r => r.Exited)} runs ended before their kill); "
+            + $"runs that raised the stored total: {results.Sum(r => r.Written)}; final totals: {string.Join(", ", results.Select(r => r.Final))}");
+        Assert.True(allKills >= Math.Min(200, Chains * KillsPerChain * 9 / 10), $"only {allKills} kills");
+        // The kills did land while coins were being paid.
+        Assert.All(results, r => Assert.True(r.Written >= KillsPerChain / 2, $"a chain raised its total in only {r.Written} of {KillsPerChain} runs"));
+    }
+
+    public static readonly TheoryData<string, string?, string?, string> BrokenFiles = new()
+    {
+        // case, settings.json (null: a directory stands there), settings.json.bak (null: none), recovered from
+        { "cut off mid-write", Good(500)[..20], Good(400), "backup" },
+        { "not JSON", "coins: lots", null, "fresh" },
+        { "a number where the coins go", """{"version": 1, "ints": {"totalScore": "lots"}, "strings": {}}""", Good(400), "backup" },
+        { "not our shape", """[1, 2, 3]""", Good(400), "backup" },
+        { "a version from the future", """{"version": 2, "ints": {"totalScore": 900}, "strings": {}}""", null, "fresh" },
+        { "empty", "", null, "fresh" },
+        { "the backup broken as well", "{", "{\"version\": 1, \"ints\": {\"totalScore\": 4", "fresh" },
+        { "a directory in its place", null, Good(400), "backup" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_file_is_moved_aside_said_once_and_the_run_goes_on_from_the_backup_or_fresh(string name, string? main, string? backup, string from)
+    {
+        using var dir = new TempFolder();
+        var data = dir["data"];
+        Directory.CreateDirectory(data);
+        var file = Path.Combine(data, StoredSettings.FileName);
+        if (main is null) Directory.CreateDirectory(Path.Combine(file, "inside"));
+        else File.WriteAllText(file, main);
+        if (backup is not null) File.WriteAllText(file + ".bak", backup);
+
+        var r = CliRun.Run([.. Earning, "--seed", "3", "--frames", "3000", "--stats", "--data-dir", data, "--trace", dir["trace.jsonl"]]);
+
+        Assert.True(r.ExitCode == 0, $"{name}: {r}");
+        var line = Assert.Single(r.StderrLines);
+        Assert.Contains($"{file} could not be read; it was moved aside and ", line);
+        Assert.EndsWith(from == "backup" ? "the backup is used" : "the game starts fresh", line);
+        var recovered = File.ReadLines(dir["trace.jsonl"]).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == "settings-recovered").ToList();
+        Assert.Equal(from, Assert.Single(recovered).GetProperty("from").GetString());
+
+        // The broken one is kept beside it, as it was, for whoever wants to look.
+        var aside = Directory.EnumerateFileSystemEntries(data, StoredSettings.FileName + ".corrupt-*").ToList();
+        var kept = Assert.Single(aside);
+        if (main is null) Assert.True(Directory.Exists(Path.Combine(kept, "inside")), name);
+        else Assert.Equal(main, File.ReadAllText(kept));
+
+        // Nothing good lost: the backup's coins and then everything the run paid.
+        var stats = JsonDocument.Parse(Assert.Single(r.StdoutLines)).RootElement;
+        int paid = stats.GetProperty("coinsPaid").GetInt32();
+        Assert.True(paid > 0, $"{name}: the run paid nothing, so it proves nothing");
+        Assert.True(StoredSettings.TryRead(file, out var ints, out _), $"{name}: the new settings.json does not parse");
+        Assert.Equal((from == "backup" ? 400 : 0) + paid, ints.GetValueOrDefault("totalScore"));
+    }
+
+    [RunAsUnprivilegedFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_folder_that_cannot_be_written_is_said_once_and_the_run_plays_on_with_the_file_untouched()
+    {
+        using var dir = new TempFolder();
+        var data = dir["data"];
+        Directory.CreateDirectory(data);
+        var file = Path.Combine(data, StoredSettings.FileName);
+        File.WriteAllText(file, Good(300));
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        try
+        {
+            var r = RunAsUnprivilegedFactAttribute.Run([CliRun.ProgramDll, .. Earning, "--seed", "3", "--frames", "3000", "--stats", "--data-dir", data]);
+
+            Assert.True(r.ExitCode == 0, r.ToString());
+            var line = Assert.Single(r.StderrLines);
+            Assert.StartsWith($"fletch: cannot write {file}: ", line);
+            Assert.EndsWith("settings are kept in memory and retried", line);
+            var stats = JsonDocument.Parse(Assert.Single(r.StdoutLines)).RootElement;
+            Assert.True(stats.GetProperty("coinsPaid").GetInt32() > 0, "the run paid nothing, so it tried no write");
+            Assert.Equal(Good(300), File.ReadAllText(file));
+            Assert.Equal([StoredSettings.FileName], Directory.EnumerateFileSystemEntries(data).Select(Path.GetFileName));
+        }
+        finally
+        {
+            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    private static string Good(int coins) => $$$"""{"version": 1, "ints": {"totalScore": {{{coins}}}}, "strings": {"Level2": "open"}}""";
+
+    private static Process Start(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(RunAsUnprivilegedFactAttribute.DotnetHost)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(CliRun.ProgramDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("FLETCH_CONTENT");
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
+        // Keep the pipes drained so a chatty run never blocks on them.
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+}
+
+/// <summary>
+/// A test that needs file permissions to bite. Root ignores them, so as root the program is run
+/// as the unprivileged user "nobody" through setpriv; without setpriv (or without such a user)
+/// the test is skipped and says why. Anyone else runs the program as themselves.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RunAsUnprivilegedFactAttribute : FactAttribute
+{
+    private static readonly string? Setpriv = new[] { "/usr/bin/setpriv", "/bin/setpriv" }.FirstOrDefault(File.Exists);
+
+    private static bool IsRoot => Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root";
+
+    public RunAsUnprivilegedFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "file permissions are tested on Linux";
+        else if (IsRoot && Setpriv is null) Skip = "running as root, where permissions do not bite, and setpriv is missing, so the program cannot be run as 'nobody'";
+    }
+
+    public static string DotnetHost =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)
+            ? host
+            : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+
+    /// <summary>Runs dotnet with these arguments, as "nobody" when this process is root.</summary>
+    internal static CliResult Run(IEnumerable<string> dotnetArgs)
+    {
+        var start = new ProcessStartInfo(IsRoot ? Setpriv! : DotnetHost)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        if (IsRoot)
+        {
+            foreach (var a in new[] { "--reuid=nobody", "--regid=nogroup", "--clear-groups", DotnetHost }) start.ArgumentList.Add(a);
+            start.Environment["HOME"] = Path.GetTempPath();
+        }
+        foreach (var a in dotnetArgs) start.ArgumentList.Add(a);
+        start.Environment.Remove("FLETCH_CONTENT");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the unprivileged run did not end");
+        }
+        process.WaitForExit();
+        return new CliResult(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
