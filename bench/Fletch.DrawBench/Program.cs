@@ -12,14 +12,15 @@ using Image = Fletch.Platform.Image;
 namespace Fletch.DrawBench;
 
 /// <summary>
-/// The floor the game's drawing is measured against: a bare raylib loop that draws the textures a
-/// frame of Level1 in play draws, as many, at the same sizes, one DrawTexturePro each, and nothing
-/// else. It finds that frame by playing Level1 with the built-in player (no window time is spent
-/// on it), looking at what is drawn every half second from frame 600 to 3,600 and keeping the
-/// look whose textured-quad count is the median. Sprites are rasterised through the game's own
-/// cache and rasteriser at the game's scales. The timed span is the game's drawMicros span:
-/// from BeginDrawing to the last draw call, without EndDrawing (the batch flush and the swap).
-/// Prints one JSON line.
+/// The floor the game's drawing is measured against: a bare raylib loop that draws the textures
+/// the frames of Level1 in play draw, as many, at the same sizes, one DrawTexturePro each, and
+/// nothing else. It finds those frames by playing Level1 with the built-in player (no window time
+/// is spent on it) and looking at what the game's renderer would draw in every frame from 600 to
+/// 3,600; the timed loop then draws those looks in turn, so its median and its 99th percentile
+/// are over the same spread of light and busy frames as the game's. Sprites are rasterised
+/// through the game's own cache and rasteriser at the game's scales. The timed span is the game's
+/// drawMicros span: from BeginDrawing to the last draw call, without EndDrawing (the batch flush
+/// and the swap). Prints one JSON line.
 /// </summary>
 public static class Program
 {
@@ -45,7 +46,7 @@ public static class Program
         }
 
         var screen = new ScreenSize(width, height);
-        var (quads, counts) = LookAtLevel1(screen);
+        var looks = LookAtLevel1(screen);
 
         WindowSetup.QuietRaylib();
         if (!WindowSetup.TryOpen(width, height, "drawbench", vsync: false))
@@ -55,21 +56,27 @@ public static class Program
         }
         Raylib.SetTargetFPS(0);
         using var textures = new TextureCache(Console.Error);
-        var drawn = new List<(Texture2D Texture, Rectangle Dest, float Rotation, Color Tint)>();
-        foreach (var q in quads)
-            if (textures.TryGet(q.Sprite, q.Scale, out var tex)) drawn.Add((tex, q.Dest, q.Rotation, q.Tint));
-        int distinct = quads.Select(q => q.Sprite).Distinct().Count();
+        var drawn = new List<(Texture2D Texture, Rectangle Dest, float Rotation, Color Tint)[]>();
+        foreach (var look in looks)
+        {
+            var frame = new List<(Texture2D, Rectangle, float, Color)>();
+            foreach (var q in look)
+                if (textures.TryGet(q.Sprite, q.Scale, out var tex)) frame.Add((tex, q.Dest, q.Rotation, q.Tint));
+            drawn.Add([.. frame]);
+        }
+        int distinct = looks.SelectMany(l => l).Select(q => q.Sprite).Distinct().Count();
 
         var background = new Color(126, 200, 242, 255);
         var ticks = new long[frames];
         for (int f = -120; f < frames; f++)
         {
+            var look = drawn[(f + 120) % drawn.Count];
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
-            for (int i = 0; i < drawn.Count; i++)
+            for (int i = 0; i < look.Length; i++)
             {
-                var (tex, dest, rotation, tint) = drawn[i];
+                var (tex, dest, rotation, tint) = look[i];
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest,
                     new Vector2(dest.Width * 0.5f, dest.Height * 0.5f), rotation, tint);
             }
@@ -82,14 +89,14 @@ public static class Program
 
         Array.Sort(ticks);
         double Micros(double p) => Math.Round(ticks[Math.Clamp((int)Math.Ceiling(p * frames) - 1, 0, frames - 1)] * 1e6 / Stopwatch.Frequency, 1);
-        var c = counts.OrderBy(x => x).ToArray();
+        var c = drawn.Select(l => l.Length).OrderBy(x => x).ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"frames\":{frames},\"textures\":{drawn.Count},\"distinctSprites\":{distinct},\"texturesInPlayMin\":{c[0]},\"texturesInPlayMedian\":{c[c.Length / 2]},\"texturesInPlayMax\":{c[^1]},\"drawMicrosMedian\":{Micros(0.5)},\"drawMicrosP99\":{Micros(0.99)}}}"));
+            $"{{\"frames\":{frames},\"looks\":{drawn.Count},\"distinctSprites\":{distinct},\"texturesPerFrameMin\":{c[0]},\"texturesPerFrameMedian\":{c[c.Length / 2]},\"texturesPerFrameMax\":{c[^1]},\"texturesPerFrameMean\":{Math.Round(c.Average(), 1)},\"drawMicrosMedian\":{Micros(0.5)},\"drawMicrosP99\":{Micros(0.99)}}}"));
         return 0;
     }
 
-    /// <summary>Plays Level1 headless with the built-in player and returns the median look and every look's count.</summary>
-    private static (List<Quad> Quads, List<int> Counts) LookAtLevel1(ScreenSize screen)
+    /// <summary>Plays Level1 headless with the built-in player and returns the look of every frame from 600 to 3,600.</summary>
+    private static List<List<Quad>> LookAtLevel1(ScreenSize screen)
     {
         FletchGame.Register();
         var root = ContentLibrary.Locate(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");
@@ -108,12 +115,10 @@ public static class Program
         for (int f = 1; f <= 3600; f++)
         {
             runtime.Step(1.0 / 60.0);
-            if (f >= 600 && f % 30 == 0) looks.Add(Look(runtime, screen));
+            if (f >= 600) looks.Add(Look(runtime, screen));
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        var counts = looks.Select(l => l.Count).ToList();
-        var median = looks.OrderBy(l => l.Count).ElementAt(looks.Count / 2);
-        return (median, counts);
+        return looks;
     }
 
     /// <summary>The textured quads the game's renderer draws for this state, in its order, with its scales.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Fletch.Platform;
 using Raylib_cs;
@@ -14,6 +15,9 @@ namespace Fletch.Desktop.Rendering;
 /// label, its eight outline copies and its face, goes into the batch as one run of quads on the
 /// font's texture. Through DrawTextEx a label cost nine calls that each turned the string into
 /// UTF-8 on the heap and drew glyph by glyph; that was most of a frame's interface time.
+/// Labels of 18 px and up draw their outline from a second atlas made once at start-up, in which
+/// every glyph already stands eight times over at the outline's reach (which at those sizes is a
+/// fixed 1/18 of the glyph size, so a fixed distance in the atlas): two quads a glyph, not nine.
 /// </remarks>
 internal sealed class TextDrawer : IDisposable
 {
@@ -25,9 +29,17 @@ internal sealed class TextDrawer : IDisposable
 
     private static readonly Vector2[] OutlineDirections = MakeOutlineDirections();
 
+    /// <summary>The outline reaches 1/18 of the size; from 18 px up that is at least a pixel and the atlas outline serves.</summary>
+    private const float OutlineDivisor = 18f;
+
+    /// <summary>Room around each glyph of the outline atlas: the outline's reach in atlas pixels (6.2) and the filter's texel, rounded up.</summary>
+    private const int OutlinePadding = 8;
+
     private readonly Font _font;
     private readonly bool _owned;
     private readonly Glyph[] _glyphs;
+    private readonly Glyph[]? _outlineGlyphs;
+    private readonly Texture2D _outlineAtlas;
     private readonly Dictionary<int, int> _indexOf = new();
     private readonly int[] _latin = new int[256];
     private readonly int _fallback;
@@ -50,6 +62,105 @@ internal sealed class TextDrawer : IDisposable
         }
         (_glyphs, _fallback) = ReadGlyphs(_font, _indexOf);
         for (int c = 0; c < _latin.Length; c++) _latin[c] = _indexOf.TryGetValue(c, out var i) ? i : _fallback;
+        if (_owned) (_outlineGlyphs, _outlineAtlas) = MakeOutlineAtlas(_font, _glyphs);
+    }
+
+    /// <summary>
+    /// Makes the outline atlas: every glyph's coverage laid eight times over itself, shifted by the
+    /// outline's reach in the eight directions of the outline passes (sampled bilinearly, as the
+    /// GPU samples the font atlas, and combined as eight translucent layers of one colour cover:
+    /// 1 - (1 - a1)...(1 - a8)), in a box padded by the reach, shelf-packed into one grey-and-alpha
+    /// texture. Done on all cores in a few milliseconds; null (the nine passes then draw every
+    /// outline) when the GPU refuses the texture.
+    /// </summary>
+    private static unsafe (Glyph[]?, Texture2D) MakeOutlineAtlas(Font font, Glyph[] glyphs)
+    {
+        int n = Math.Min(font.GlyphCount, glyphs.Length);
+        float reach = font.BaseSize / OutlineDivisor;
+        const int Pad = OutlinePadding;
+        var boxes = new (int X, int Y, int W, int H)[n];
+        int atlasW = 1024, x = 0, y = 0, row = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var img = font.Glyphs[i].Image;
+            int w = img.Width + 2 * Pad, h = img.Height + 2 * Pad;
+            atlasW = Math.Max(atlasW, w);
+            if (x + w > atlasW)
+            {
+                x = 0;
+                y += row;
+                row = 0;
+            }
+            boxes[i] = (x, y, w, h);
+            x += w;
+            row = Math.Max(row, h);
+        }
+        int atlasH = Math.Max(1, y + row);
+        var alpha = new byte[atlasW * atlasH];
+        var shifts = new Vector2[OutlineDirections.Length];
+        for (int k = 0; k < shifts.Length; k++) shifts[k] = OutlineDirections[k] * reach;
+        var sources = new (IntPtr Data, int W, int H, bool GreyAlpha)[n];
+        for (int i = 0; i < n; i++)
+        {
+            var img = font.Glyphs[i].Image;
+            sources[i] = ((IntPtr)img.Data, img.Width, img.Height, img.Format == PixelFormat.UncompressedGrayAlpha);
+        }
+        Parallel.For(0, n, i =>
+        {
+            var (data, sw, sh, greyAlpha) = sources[i];
+            if (data == IntPtr.Zero) return;
+            var src = (byte*)data;
+            var (bx, by, bw, bh) = boxes[i];
+            // The glyph's coverage at texel (tx, ty), 0 outside it.
+            float At(int tx, int ty) => tx < 0 || ty < 0 || tx >= sw || ty >= sh ? 0f : (greyAlpha ? src[2 * (ty * sw + tx) + 1] : src[ty * sw + tx]) / 255f;
+            for (int oy = 0; oy < bh; oy++)
+            {
+                for (int ox = 0; ox < bw; ox++)
+                {
+                    float clear = 1f;
+                    foreach (var d in shifts)
+                    {
+                        // Texel centres sit at +0.5; this output texel's centre, moved back by the shift, in the glyph's texels.
+                        float sx = ox - Pad - d.X, sy = oy - Pad - d.Y;
+                        int x0 = (int)MathF.Floor(sx), y0 = (int)MathF.Floor(sy);
+                        float fx = sx - x0, fy = sy - y0;
+                        float a = (At(x0, y0) * (1 - fx) + At(x0 + 1, y0) * fx) * (1 - fy) + (At(x0, y0 + 1) * (1 - fx) + At(x0 + 1, y0 + 1) * fx) * fy;
+                        clear *= 1f - a;
+                    }
+                    alpha[(by + oy) * atlasW + bx + ox] = (byte)MathF.Round((1f - clear) * 255f);
+                }
+            }
+        });
+
+        var pixels = (byte*)NativeMemory.Alloc((nuint)(atlasW * atlasH * 2));
+        for (int k = 0; k < alpha.Length; k++)
+        {
+            pixels[2 * k] = 255;
+            pixels[2 * k + 1] = alpha[k];
+        }
+        var image = new Raylib_cs.Image { Data = pixels, Width = atlasW, Height = atlasH, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(image);
+        NativeMemory.Free(pixels);
+        if (texture.Id == 0) return (null, default);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+
+        var outline = new Glyph[glyphs.Length];
+        Array.Copy(glyphs, outline, glyphs.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var info = font.Glyphs[i];
+            var (bx, by, bw, bh) = boxes[i];
+            outline[i] = glyphs[i] with
+            {
+                OffsetX = info.OffsetX - Pad,
+                OffsetY = info.OffsetY - Pad,
+                Width = bw,
+                Height = bh,
+                U0 = bx / (float)atlasW, V0 = by / (float)atlasH, U1 = (bx + bw) / (float)atlasW, V1 = (by + bh) / (float)atlasH,
+            };
+        }
+        return (outline, texture);
     }
 
     public bool UsesSystemFont => _owned;
@@ -129,7 +240,7 @@ internal sealed class TextDrawer : IDisposable
             // Labels are one line; anything else takes raylib's own (rarer, slower) path.
             if (withOutline)
             {
-                float o = MathF.Max(1f, size / 18f);
+                float o = MathF.Max(1f, size / OutlineDivisor);
                 foreach (var d in OutlineDirections) Raylib.DrawTextEx(_font, text, pos + d * o, size, spacing, outline);
             }
             Raylib.DrawTextEx(_font, text, pos, size, spacing, face);
@@ -140,32 +251,42 @@ internal sealed class TextDrawer : IDisposable
         for (int i = 0; i < _lineLength; i++)
             if ((_line[i] & BlankBit) == 0) glyphs++;
         if (glyphs == 0) return;
-        int passes = withOutline ? OutlineDirections.Length + 1 : 1;
+        bool fromAtlas = withOutline && _outlineGlyphs is not null && size >= OutlineDivisor;
+        int passes = !withOutline ? 1 : fromAtlas ? 2 : OutlineDirections.Length + 1;
         Rlgl.CheckRenderBatchLimit(4 * glyphs * passes);
+        if (fromAtlas)
+        {
+            Rlgl.SetTexture(_outlineAtlas.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Normal3f(0f, 0f, 1f);
+            BatchCalls.Color4ub(outline.R, outline.G, outline.B, outline.A);
+            EmitGlyphs(_outlineGlyphs!, pos, size, spacing);
+            Rlgl.End();
+        }
         Rlgl.SetTexture(_font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0f, 0f, 1f);
-        if (withOutline)
+        if (withOutline && !fromAtlas)
         {
-            float o = MathF.Max(1f, size / 18f);
+            float o = MathF.Max(1f, size / OutlineDivisor);
             BatchCalls.Color4ub(outline.R, outline.G, outline.B, outline.A);
-            foreach (var d in OutlineDirections) EmitGlyphs(pos + d * o, size, spacing);
+            foreach (var d in OutlineDirections) EmitGlyphs(_glyphs, pos + d * o, size, spacing);
         }
         BatchCalls.Color4ub(face.R, face.G, face.B, face.A);
-        EmitGlyphs(pos, size, spacing);
+        EmitGlyphs(_glyphs, pos, size, spacing);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
     /// <summary>DrawTextEx's pen walk over the line read last: each glyph as DrawTextCodepoint places it, spaces and tabs skipped.</summary>
-    private void EmitGlyphs(Vector2 pos, float size, float spacing)
+    private void EmitGlyphs(Glyph[] table, Vector2 pos, float size, float spacing)
     {
         float k = size / _font.BaseSize;
         float pen = 0f;
         for (int i = 0; i < _lineLength; i++)
         {
             int entry = _line[i];
-            ref readonly var g = ref _glyphs[entry & IndexMask];
+            ref readonly var g = ref table[entry & IndexMask];
             if ((entry & BlankBit) == 0)
             {
                 float x = pos.X + pen + g.OffsetX * k, y = pos.Y + g.OffsetY * k;
@@ -225,6 +346,7 @@ internal sealed class TextDrawer : IDisposable
 
     public void Dispose()
     {
+        if (_outlineGlyphs is not null) Raylib.UnloadTexture(_outlineAtlas);
         if (_owned) Raylib.UnloadFont(_font);
     }
 }
