@@ -97,7 +97,7 @@ public class HierarchyTests
     {
         using var world = new TestWorld();
         var (child, newParent) = Moves[name](world.Runtime);
-        Vector3[] probes = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        Vector3[] probes = [Vector3.Zero, new(1f, 0f, 0f), new(0f, 1f, 0f)];
         var before = probes.Select(child.TransformPoint).ToArray();
 
         child.SetParent(newParent, keepWorld: true);

@@ -279,10 +279,10 @@ public class PhysicsTests
     public void The_point_query_returns_the_area_drawn_on_top(string a, string b, string expected)
     {
         using var world = new TestWorld();
-        foreach (var (name, spec) in new[] { ("A", a), ("B", b) })
+        foreach (var (name, layout) in new[] { ("A", a), ("B", b) })
         {
             var o = world.Box(name, Vector3.Zero);
-            var s = spec.TrimEnd('x');
+            var s = layout.TrimEnd('x');
             if (s != "-")
             {
                 var sr = o.AddComponent<SpriteRenderer>();
@@ -292,7 +292,7 @@ public class PhysicsTests
                     sr.sortingOrder = int.Parse(s[1..], System.Globalization.CultureInfo.InvariantCulture);
                 }
             }
-            if (spec.EndsWith('x')) o.SetActive(false);
+            if (layout.EndsWith('x')) o.SetActive(false);
         }
         Assert.Equal(expected, world.Runtime.Physics.PointQuery(new Vector2(0.2f, -0.3f))?.Object.Name);
         Assert.Null(world.Runtime.Physics.PointQuery(new Vector2(0.7f, 0)));

@@ -15,11 +15,11 @@ public class BowString : Behaviour
 
     protected override void OnStart()
     {
-        go1 = Runtime.CreateEmpty("GameObject");
+        go1 = Runtime.CreateEmpty("Line");
         var material = Runtime.LoadMaterial("BowLine");
         line1 = MakeLine(go1, material, 3);
         go1.Name = ObjectNames.Line1;
-        go2 = Runtime.CreateEmpty("GameObject");
+        go2 = Runtime.CreateEmpty("Line");
         line2 = MakeLine(go2, material, 5);
         go2.Name = ObjectNames.Line2;
     }

@@ -15,7 +15,7 @@ public class RotateScript : Behaviour
         var d = target.Position - Object.Position;
         // Point the depth axis along (d.x, 0, d.z) with world y up: a turn about y.
         float yaw = d.X == 0f && d.Z == 0f ? 0f : MathF.Atan2(d.X, d.Z);
-        var desired = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        var desired = Quaternion.CreateFromAxisAngle(Placement.Up, yaw);
         Object.WorldQuaternion = Placement.RotateToward(Object.WorldQuaternion, desired, Runtime.DeltaTime * damping);
     }
 }

@@ -115,7 +115,7 @@ internal struct StateVariableFilter
         {
             FilterKind.Lowpass => v2,
             FilterKind.Highpass => input - (k * v1) - v2,
-            // Scaled by k so the peak stays at unity gain however narrow the band.
+            // Scaled by k so the peak stays at a gain of one however narrow the band.
             _ => k * v1,
         };
     }

@@ -92,11 +92,11 @@ public sealed class ContentLibrary
     /// <summary>Reads a scene of the list; throws <see cref="ContentException"/> when it is broken.</summary>
     public SceneSpec LoadScene(string name)
     {
-        if (_scenes.TryGetValue(name, out var spec)) return spec;
+        if (_scenes.TryGetValue(name, out var desc)) return desc;
         var file = System.IO.Path.Combine(ScenesDir, name + ".json");
-        spec = new ContentReader(this, Relative(file)).ReadScene(name, file);
-        _scenes[name] = spec;
-        return spec;
+        desc = new ContentReader(this, Relative(file)).ReadScene(name, file);
+        _scenes[name] = desc;
+        return desc;
     }
 
     // ---- resources -------------------------------------------------------------------

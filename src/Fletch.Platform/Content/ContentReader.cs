@@ -84,8 +84,8 @@ internal sealed class ContentReader
         {
             foreach (var el in objects.EnumerateArray())
             {
-                var spec = ReadObject(el, "");
-                if (spec is not null) roots.Add(spec);
+                var desc = ReadObject(el, "");
+                if (desc is not null) roots.Add(desc);
             }
         }
         CheckReferences();
@@ -97,14 +97,14 @@ internal sealed class ContentReader
     {
         using var doc = Parse(fullPath);
         var root = doc.RootElement;
-        ObjectSpec? spec = null;
+        ObjectSpec? desc = null;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("object", out var obj))
             Problem("", "object", "a template object", root.ValueKind == JsonValueKind.Object ? "none" : Describe(root));
         else
-            spec = ReadObject(obj, "");
+            desc = ReadObject(obj, "");
         CheckReferences();
-        if (_problems.Count > 0 || spec is null) throw new ContentException(_problems.Count > 0 ? _problems : [new ContentProblem(_file, "", "object", "a template object", "none")]);
-        return spec;
+        if (_problems.Count > 0 || desc is null) throw new ContentException(_problems.Count > 0 ? _problems : [new ContentProblem(_file, "", "object", "a template object", "none")]);
+        return desc;
     }
 
     public Material ReadMaterial(string path, string fullPath)
@@ -137,27 +137,27 @@ internal sealed class ContentReader
             Problem(parentPath, "", "an object", Describe(el));
             return null;
         }
-        var spec = new ObjectSpec();
+        var desc = new ObjectSpec();
         string name = "";
         if (el.TryGetProperty("template", out var tpl))
         {
             var v = ReadValue(tpl, typeof(Template), parentPath == "" ? "(top level)" : parentPath, "template");
-            if (v is ConstantValue { Value: Template t }) spec.Instance = t;
+            if (v is ConstantValue { Value: Template t }) desc.Instance = t;
             else return null;
         }
         if (el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(n.GetString()))
         {
             name = n.GetString()!;
-            spec.HasName = true;
+            desc.HasName = true;
         }
-        else if (spec.Instance is not null && !el.TryGetProperty("name", out _))
-            name = spec.Instance.Root.Name;
+        else if (desc.Instance is not null && !el.TryGetProperty("name", out _))
+            name = desc.Instance.Root.Name;
         else
             Problem(parentPath == "" ? "(top level)" : parentPath, "name", "a non-empty text", el.TryGetProperty("name", out n) ? Describe(n) : "none");
-        spec.Name = name;
+        desc.Name = name;
         string path = parentPath == "" ? name : parentPath + "/" + name;
-        spec.PathInFile = path;
-        _paths.TryAdd(path, spec);
+        desc.PathInFile = path;
+        _paths.TryAdd(path, desc);
 
         foreach (var p in el.EnumerateObject())
         {
@@ -165,29 +165,29 @@ internal sealed class ContentReader
         }
         if (el.TryGetProperty("tag", out var tag))
         {
-            if (tag.ValueKind == JsonValueKind.String) { spec.Tag = tag.GetString()!; spec.HasTag = true; }
+            if (tag.ValueKind == JsonValueKind.String) { desc.Tag = tag.GetString()!; desc.HasTag = true; }
             else Problem(path, "tag", "a text", Describe(tag));
         }
         if (el.TryGetProperty("active", out var active))
         {
-            if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) { spec.Active = active.GetBoolean(); spec.HasActive = true; }
+            if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) { desc.Active = active.GetBoolean(); desc.HasActive = true; }
             else Problem(path, "active", "true or false", Describe(active));
         }
-        if (el.TryGetProperty("position", out var pos) && TryVector(pos, out var v3, path, "position")) { spec.Position = v3; spec.HasPosition = true; }
-        if (el.TryGetProperty("rotation", out var rot) && TryVector(rot, out v3, path, "rotation")) { spec.Rotation = v3; spec.HasRotation = true; }
-        if (el.TryGetProperty("scale", out var sc) && TryVector(sc, out v3, path, "scale")) { spec.Scale = v3; spec.HasScale = true; }
-        if (spec.Instance is not null)
+        if (el.TryGetProperty("position", out var pos) && TryVector(pos, out var v3, path, "position")) { desc.Position = v3; desc.HasPosition = true; }
+        if (el.TryGetProperty("rotation", out var rot) && TryVector(rot, out v3, path, "rotation")) { desc.Rotation = v3; desc.HasRotation = true; }
+        if (el.TryGetProperty("scale", out var sc) && TryVector(sc, out v3, path, "scale")) { desc.Scale = v3; desc.HasScale = true; }
+        if (desc.Instance is not null)
         {
             // An instance takes its parts from its template; it may only be placed, renamed, retagged or hidden.
             if (el.TryGetProperty("components", out _)) Problem(path, "components", "no components on a template instance", "components");
             if (el.TryGetProperty("children", out _)) Problem(path, "children", "no children on a template instance", "children");
-            var root = spec.Instance.Root;
-            if (!spec.HasTag) spec.Tag = root.Tag;
-            if (!spec.HasActive) spec.Active = root.Active;
-            if (!spec.HasPosition) spec.Position = root.Position;
-            if (!spec.HasRotation) spec.Rotation = root.Rotation;
-            if (!spec.HasScale) spec.Scale = root.Scale;
-            return spec;
+            var root = desc.Instance.Root;
+            if (!desc.HasTag) desc.Tag = root.Tag;
+            if (!desc.HasActive) desc.Active = root.Active;
+            if (!desc.HasPosition) desc.Position = root.Position;
+            if (!desc.HasRotation) desc.Rotation = root.Rotation;
+            if (!desc.HasScale) desc.Scale = root.Scale;
+            return desc;
         }
 
         if (el.TryGetProperty("components", out var comps))
@@ -199,7 +199,7 @@ internal sealed class ContentReader
                 foreach (var c in comps.EnumerateArray())
                 {
                     var cs = ReadComponent(c, path, i++);
-                    if (cs is not null) spec.Components.Add(cs);
+                    if (cs is not null) desc.Components.Add(cs);
                 }
             }
         }
@@ -210,10 +210,10 @@ internal sealed class ContentReader
                 foreach (var c in children.EnumerateArray())
                 {
                     var child = ReadObject(c, path);
-                    if (child is not null) spec.Children.Add(child);
+                    if (child is not null) desc.Children.Add(child);
                 }
         }
-        return spec;
+        return desc;
     }
 
     private bool TryVector(JsonElement el, out Vector3 v, string path, string field)
@@ -262,7 +262,7 @@ internal sealed class ContentReader
             Problem(path, $"components[{index}].type", "a known component type", $"'{typeName}'");
             return null;
         }
-        var spec = new ComponentSpec(type);
+        var desc = new ComponentSpec(type);
         foreach (var p in el.EnumerateObject())
         {
             if (p.Name == "type") continue;
@@ -274,18 +274,18 @@ internal sealed class ContentReader
                 continue;
             }
             var value = ReadValue(p.Value, setter.Type, path, field);
-            if (value is not null) spec.Fields.Add((setter, value));
+            if (value is not null) desc.Fields.Add((setter, value));
         }
-        if (type == typeof(Button)) CheckButton(spec, path);
-        return spec;
+        if (type == typeof(Button)) CheckButton(desc, path);
+        return desc;
     }
 
-    private void CheckButton(ComponentSpec spec, string path)
+    private void CheckButton(ComponentSpec desc, string path)
     {
         // The handler must exist on the target's behaviours; checked once references resolve.
         string? handler = null;
         ReferenceValue? target = null;
-        foreach (var (setter, value) in spec.Fields)
+        foreach (var (setter, value) in desc.Fields)
         {
             if (setter.Name == nameof(Button.handler) && value is ConstantValue { Value: string h }) handler = h;
             if (setter.Name == nameof(Button.target) && value is ReferenceValue r) target = r;
@@ -477,10 +477,10 @@ internal sealed class ContentReader
         }
     }
 
-    private static bool HasComponent(ObjectSpec spec, Type type)
+    private static bool HasComponent(ObjectSpec desc, Type type)
     {
-        if (spec.Instance is not null) spec = spec.Instance.Root;
-        foreach (var c in spec.Components)
+        if (desc.Instance is not null) desc = desc.Instance.Root;
+        foreach (var c in desc.Components)
             if (type.IsAssignableFrom(c.Type)) return true;
         return false;
     }

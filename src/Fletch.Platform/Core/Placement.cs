@@ -9,6 +9,9 @@ namespace Fletch.Platform;
 /// </summary>
 public static class Placement
 {
+    /// <summary>The world's up axis (y).</summary>
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
+
     public const float DegToRad = MathF.PI / 180f;
     public const float RadToDeg = 180f / MathF.PI;
 
@@ -18,7 +21,7 @@ public static class Placement
             return eulerDegrees.Z == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, eulerDegrees.Z * DegToRad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, eulerDegrees.Z * DegToRad);
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, eulerDegrees.X * DegToRad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, eulerDegrees.Y * DegToRad);
+        var qy = Quaternion.CreateFromAxisAngle(Up, eulerDegrees.Y * DegToRad);
         // z first, then x, then y.
         return Quaternion.Concatenate(Quaternion.Concatenate(qz, qx), qy);
     }

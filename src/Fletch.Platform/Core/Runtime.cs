@@ -171,7 +171,7 @@ public sealed class Runtime
     private void SwitchScene(string name)
     {
         // Read the new scene first: broken content is reported while the old scene still stands.
-        var spec = Content.LoadScene(name);
+        var desc = Content.LoadScene(name);
         // End every object of the old scene, except the kept ones, with their sequences.
         CompactObjects();
         for (int i = 0; i < _objects.Count; i++)
@@ -195,7 +195,7 @@ public sealed class Runtime
         var built = new List<SceneObject>();
         var scope = new FileScope();
         var creations = new List<Behaviour>();
-        foreach (var root in spec.Roots)
+        foreach (var root in desc.Roots)
         {
             var o = Build(root, null, scope, creations);
             scope.Roots.Add(o);
@@ -212,7 +212,7 @@ public sealed class Runtime
     private sealed class FileScope : IReferenceScope
     {
         public readonly List<SceneObject> Roots = new();
-        public readonly List<(Component Component, ComponentSpec Spec)> Pending = new();
+        public readonly List<(Component Component, ComponentSpec Desc)> Pending = new();
 
         public SceneObject? Resolve(string path)
         {
@@ -231,32 +231,32 @@ public sealed class Runtime
         }
     }
 
-    private SceneObject Build(ObjectSpec spec, SceneObject? parent, FileScope scope, List<Behaviour> creations)
+    private SceneObject Build(ObjectSpec desc, SceneObject? parent, FileScope scope, List<Behaviour> creations)
     {
-        if (spec.Instance is not null)
+        if (desc.Instance is not null)
         {
             // A template instance resolves its own references among its own objects.
             var inner = new FileScope();
-            var inst = Build(spec.Instance.Root, null, inner, creations);
+            var inst = Build(desc.Instance.Root, null, inner, creations);
             inner.Roots.Add(inst);
             BindFields(inner);
-            inst.Name = spec.Name;
-            inst.Tag = spec.Tag;
-            inst.SetActive(spec.Active);
-            inst.LocalPosition = spec.Position;
-            inst.LocalRotation = spec.Rotation;
-            inst.LocalScale = spec.Scale;
+            inst.Name = desc.Name;
+            inst.Tag = desc.Tag;
+            inst.SetActive(desc.Active);
+            inst.LocalPosition = desc.Position;
+            inst.LocalRotation = desc.Rotation;
+            inst.LocalScale = desc.Scale;
             if (parent is not null) parent.AttachChildRaw(inst);
             return inst;
         }
-        var o = new SceneObject(this, spec.Name, _nextObjectIndex++) { Tag = spec.Tag };
-        o.SetActive(spec.Active);
-        o.LocalPosition = spec.Position;
-        o.LocalRotation = spec.Rotation;
-        o.LocalScale = spec.Scale;
+        var o = new SceneObject(this, desc.Name, _nextObjectIndex++) { Tag = desc.Tag };
+        o.SetActive(desc.Active);
+        o.LocalPosition = desc.Position;
+        o.LocalRotation = desc.Rotation;
+        o.LocalScale = desc.Scale;
         parent?.AttachChildRaw(o);
         _objects.Add(o);
-        foreach (var cs in spec.Components)
+        foreach (var cs in desc.Components)
         {
             var c = (Component)Activator.CreateInstance(cs.Type)!;
             c.Sequence = _nextComponentIndex++;
@@ -264,7 +264,7 @@ public sealed class Runtime
             scope.Pending.Add((c, cs));
             if (c is Behaviour b) creations.Add(b);
         }
-        foreach (var child in spec.Children) Build(child, o, scope, creations);
+        foreach (var child in desc.Children) Build(child, o, scope, creations);
         return o;
     }
 
