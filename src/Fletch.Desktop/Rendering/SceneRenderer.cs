@@ -221,37 +221,70 @@ internal sealed class SceneRenderer : IDisposable
         var screen = _runtime.Screen;
         float scale = screen.Height == 0 ? 1f : _height / Canvas.ReferenceHeight;
         var canvases = _runtime.Interface.SortedCanvases();
+        var whole = Canvas.RectFor(screen);
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.IsShown) continue;
-            DrawUiTree(c.Object, scale);
+            var root = c.Object;
+            var rp = root.GetComponent<RectPlacement>();
+            DrawUiTree(root, scale, rp is null ? whole : rp.ParentRect(root.Parent));
         }
     }
 
     private Rectangle ToPixels(Rect r, float scale) =>
         new(r.X * scale, _height - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
 
-    private void DrawUiTree(SceneObject o, float scale)
+    /// <summary>
+    /// Draws an interface object and its children. <paramref name="area"/> is the rectangle the
+    /// object is placed in, handed down so no element works it out up its chain of parents; the
+    /// object's parts are found in one pass over its components (each the first live one of its
+    /// kind, as a lookup by type finds it).
+    /// </summary>
+    private void DrawUiTree(SceneObject o, float scale, Rect area)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        var rp = o.GetComponent<RectPlacement>();
+        RectPlacement? rp = null;
+        Image? image = null;
+        Button? button = null;
+        TextLabel? label = null;
+        ScrollArea? scroll = null;
+        Canvas? canvas = null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsRemoved) continue;
+            switch (c)
+            {
+                case RectPlacement r: rp ??= r; break;
+                case Image im: image ??= im; break;
+                case Button b: button ??= b; break;
+                case TextLabel t: label ??= t; break;
+                case ScrollArea sa: scroll ??= sa; break;
+                case Canvas cv: canvas ??= cv; break;
+            }
+        }
         bool scissor = false;
+        var inner = area;
         if (rp is not null)
         {
-            var px = ToPixels(rp.WorldRect, scale);
-            var image = o.GetComponent<Image>();
-            if (image is not null && image.Enabled) DrawImage(image, o.GetComponent<Button>(), px);
-            var label = o.GetComponent<TextLabel>();
+            inner = rp.Within(area);
+            var px = ToPixels(inner, scale);
+            if (image is not null && image.Enabled) DrawImage(image, button, px);
             if (label is not null && label.Enabled && label.text.Length > 0) _text.Draw(label, px, scale);
-            if (o.GetComponent<ScrollArea>() is { Enabled: true })
+            if (scroll is { Enabled: true })
             {
                 Raylib.BeginScissorMode((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height));
                 scissor = true;
             }
         }
+        else if (canvas is not null)
+        {
+            inner = Canvas.RectFor(_runtime.Screen);
+        }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DrawUiTree(children[i], scale);
+        for (int i = 0; i < children.Count; i++) DrawUiTree(children[i], scale, inner);
         if (scissor) Raylib.EndScissorMode();
     }
 

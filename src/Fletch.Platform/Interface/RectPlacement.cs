@@ -30,22 +30,29 @@ public sealed class RectPlacement : Component
     }
 
     /// <summary>This element's rectangle in the canvas's reference units.</summary>
-    public Rect WorldRect
+    public Rect WorldRect => Within(ParentRect(Object.Parent));
+
+    /// <summary>
+    /// This element's rectangle when the rectangle it is placed in is <paramref name="parentRect"/>:
+    /// what <see cref="WorldRect"/> gives, for a caller that walks an interface tree downwards and
+    /// so knows that rectangle already (instead of each element working it out up the chain).
+    /// </summary>
+    public Rect Within(Rect parentRect)
     {
-        get
-        {
-            var parentRect = ParentRect(Object.Parent);
-            if (stretch) return parentRect;
-            var scale = Object.LocalScale;
-            float w = size.X * MathF.Abs(scale.X), h = size.Y * MathF.Abs(scale.Y);
-            var lp = Object.LocalPosition;
-            float px = parentRect.X + anchor.X * parentRect.Width + lp.X;
-            float py = parentRect.Y + anchor.Y * parentRect.Height + lp.Y;
-            return new Rect(px - pivot.X * w, py - pivot.Y * h, w, h);
-        }
+        if (stretch) return parentRect;
+        var scale = Object.LocalScale;
+        float w = size.X * MathF.Abs(scale.X), h = size.Y * MathF.Abs(scale.Y);
+        var lp = Object.LocalPosition;
+        float px = parentRect.X + anchor.X * parentRect.Width + lp.X;
+        float py = parentRect.Y + anchor.Y * parentRect.Height + lp.Y;
+        return new Rect(px - pivot.X * w, py - pivot.Y * h, w, h);
     }
 
-    private Rect ParentRect(SceneObject? parent)
+    /// <summary>
+    /// The rectangle an element under <paramref name="parent"/> is placed in: the nearest placed
+    /// ancestor's, or the canvas's when a canvas comes first, or the screen's at the top.
+    /// </summary>
+    internal Rect ParentRect(SceneObject? parent)
     {
         if (parent is null) return Canvas.RectFor(Runtime.Screen);
         var rp = parent.GetComponent<RectPlacement>();
