@@ -15,9 +15,12 @@ namespace Fletch.DrawBench;
 /// The floor the game's drawing is measured against: a bare raylib loop that draws the textures
 /// the frames of Level1 in play draw, as many, at the same sizes, one DrawTexturePro each, and
 /// nothing else. It finds those frames by playing Level1 with the built-in player (no window time
-/// is spent on it) and looking at what the game's renderer would draw in every frame from 600 to
-/// 3,600; the timed loop then draws those looks in turn, so its median and its 99th percentile
-/// are over the same spread of light and busy frames as the game's. Sprites are rasterised
+/// is spent on it) for as many frames as it then draws, each frame as long as a frame of the
+/// game's uncapped windowed run (--frame-seconds, 1/300 s by default: the built-in player counts
+/// its pauses in frames, so the frame length sets how busy the field is), and looking at what the
+/// game's renderer would draw in each; the timed loop then draws those looks in turn, so its
+/// median and its 99th percentile are over the same spread of light and busy frames as the
+/// game's. Sprites are rasterised
 /// through the game's own cache and rasteriser at the game's scales. The timed span is the game's
 /// drawMicros span: from BeginDrawing to the last draw call, without EndDrawing (the batch flush
 /// and the swap). Prints one JSON line.
@@ -29,24 +32,26 @@ public static class Program
     public static int Main(string[] args)
     {
         int width = 1280, height = 720, frames = 20_000;
+        double frameSeconds = 1.0 / 300.0;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--frame-seconds": frameSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--size":
                     var parts = args[i + 1].Split('x');
                     width = int.Parse(parts[0], CultureInfo.InvariantCulture);
                     height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                     break;
                 default:
-                    Console.Error.WriteLine($"drawbench: unknown option {args[i]}; usage: drawbench [--frames N] [--size WxH]");
+                    Console.Error.WriteLine($"drawbench: unknown option {args[i]}; usage: drawbench [--frames N] [--size WxH] [--frame-seconds S]");
                     return 2;
             }
         }
 
         var screen = new ScreenSize(width, height);
-        var looks = LookAtLevel1(screen);
+        var looks = LookAtLevel1(screen, frames, frameSeconds);
 
         WindowSetup.QuietRaylib();
         if (!WindowSetup.TryOpen(width, height, "drawbench", vsync: false))
@@ -70,7 +75,7 @@ public static class Program
         var ticks = new long[frames];
         for (int f = -120; f < frames; f++)
         {
-            var look = drawn[(f + 120) % drawn.Count];
+            var look = drawn[f < 0 ? 0 : f % drawn.Count];
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
@@ -95,8 +100,8 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Plays Level1 headless with the built-in player and returns the look of every frame from 600 to 3,600.</summary>
-    private static List<List<Quad>> LookAtLevel1(ScreenSize screen)
+    /// <summary>Plays Level1 headless with the built-in player and returns the look of each of its first <paramref name="frames"/> frames.</summary>
+    private static List<List<Quad>> LookAtLevel1(ScreenSize screen, int frames, double frameSeconds)
     {
         FletchGame.Register();
         var root = ContentLibrary.Locate(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");
@@ -112,10 +117,10 @@ public static class Program
         runtime.InputSource = new AutoPlayer(runtime);
         runtime.LoadSceneNow("Level1");
         var looks = new List<List<Quad>>();
-        for (int f = 1; f <= 3600; f++)
+        for (int f = 1; f <= frames; f++)
         {
-            runtime.Step(1.0 / 60.0);
-            if (f >= 600) looks.Add(Look(runtime, screen));
+            runtime.Step(frameSeconds);
+            looks.Add(Look(runtime, screen));
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         return looks;
