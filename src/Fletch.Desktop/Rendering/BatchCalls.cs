@@ -3,12 +3,15 @@ using System.Runtime.InteropServices;
 namespace Fletch.Desktop.Rendering;
 
 /// <summary>
-/// The three rlgl calls that fill raylib's vertex batch, imported without the managed-to-native
+/// The rlgl calls that fill raylib's vertex batch, imported without the managed-to-native
 /// transition. A frame makes a few thousand of them (four corners, their texture coordinates and
-/// a colour per sprite, glyph and particle), each a few stores into raylib's own buffer, and the
-/// transition cost more than the call. Callers make room first with
-/// <c>Rlgl.CheckRenderBatchLimit</c> (an ordinary import), so these never flush the batch into GL
-/// themselves: they neither block nor call back, which is what skipping the transition needs.
+/// a colour per sprite, glyph and particle, and a texture switch per sprite), each a few stores
+/// into raylib's own buffer, and the transition cost a third of the call. None of them calls back
+/// into managed code. The vertex calls never reach GL: callers make room first with
+/// <see cref="CheckRenderBatchLimit"/>. That one, and a texture switch past the batch's 256 draw
+/// calls, can send the batch to GL, which takes a while but only ever waits on the GL's own
+/// threads; a collection started elsewhere meanwhile waits for it, which is all that skipping the
+/// transition costs.
 /// </summary>
 internal static class BatchCalls
 {
@@ -25,4 +28,25 @@ internal static class BatchCalls
     [DllImport(Library, EntryPoint = "rlColor4ub", CallingConvention = CallingConvention.Cdecl)]
     [SuppressGCTransition]
     public static extern void Color4ub(byte r, byte g, byte b, byte a);
+
+    [DllImport(Library, EntryPoint = "rlSetTexture", CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
+    public static extern void SetTexture(uint id);
+
+    [DllImport(Library, EntryPoint = "rlBegin", CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
+    private static extern void Begin(int mode);
+
+    public static void Begin(Raylib_cs.DrawMode mode) => Begin((int)mode);
+
+    [DllImport(Library, EntryPoint = "rlEnd", CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
+    public static extern void End();
+
+    /// <summary>Makes room for <paramref name="vertices"/> more vertices, sending the batch to GL first when it is full.</summary>
+    public static void CheckRenderBatchLimit(int vertices) => CheckLimit(vertices);
+
+    [DllImport(Library, EntryPoint = "rlCheckRenderBatchLimit", CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
+    private static extern byte CheckLimit(int vertices);
 }

@@ -9,16 +9,33 @@ internal static class Quads
     /// <summary>A texture mapped onto four screen corners (top-left, top-right, bottom-right, bottom-left of the image).</summary>
     public static void Textured(Texture2D tex, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color tint)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        BeginRun(tex, 1);
+        RunQuad(tl, tr, br, bl, tint);
+        EndRun();
+    }
+
+    /// <summary>Starts a run of up to <paramref name="quads"/> quads on one texture (a particle burst): one texture switch for all of them.</summary>
+    public static void BeginRun(Texture2D tex, int quads)
+    {
+        BatchCalls.CheckRenderBatchLimit(4 * quads);
+        BatchCalls.SetTexture(tex.Id);
+        BatchCalls.Begin(DrawMode.Quads);
+    }
+
+    /// <summary>One quad of the run (corners as in <see cref="Textured"/>).</summary>
+    public static void RunQuad(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color tint)
+    {
         BatchCalls.Color4ub(tint.R, tint.G, tint.B, tint.A);
         BatchCalls.TexCoord2f(0f, 0f); BatchCalls.Vertex2f(tl.X, tl.Y);
         BatchCalls.TexCoord2f(0f, 1f); BatchCalls.Vertex2f(bl.X, bl.Y);
         BatchCalls.TexCoord2f(1f, 1f); BatchCalls.Vertex2f(br.X, br.Y);
         BatchCalls.TexCoord2f(1f, 0f); BatchCalls.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+    }
+
+    public static void EndRun()
+    {
+        BatchCalls.End();
+        BatchCalls.SetTexture(0);
     }
 
     /// <summary>A segment from a to b whose width goes from wa to wb, coloured from ca to cb.</summary>

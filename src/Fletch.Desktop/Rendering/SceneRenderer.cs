@@ -200,6 +200,7 @@ internal sealed class SceneRenderer : IDisposable
         var particles = p.Particles;
         Texture2D tex = default;
         bool textured = p.sprite is not null && _textures.TryGet(p.sprite, _worldScale, out tex);
+        if (textured && particles.Length > 0) Quads.BeginRun(tex, particles.Length);
         for (int i = 0; i < particles.Length; i++)
         {
             var q = particles[i];
@@ -208,10 +209,11 @@ internal sealed class SceneRenderer : IDisposable
             var centre = ToScreen(origin + new Vector3(q.Offset, 0f));
             float half = q.Size * 0.5f * _ppu;
             if (textured)
-                Quads.Textured(tex, centre + new Vector2(-half, -half), centre + new Vector2(half, -half), centre + new Vector2(half, half), centre + new Vector2(-half, half), c);
+                Quads.RunQuad(centre + new Vector2(-half, -half), centre + new Vector2(half, -half), centre + new Vector2(half, half), centre + new Vector2(-half, half), c);
             else
                 Raylib.DrawCircleV(centre, half, c);
         }
+        if (textured && particles.Length > 0) Quads.EndRun();
     }
 
     // ---- interface -------------------------------------------------------------------

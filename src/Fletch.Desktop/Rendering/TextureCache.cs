@@ -13,6 +13,10 @@ internal sealed class TextureCache : IDisposable
     private sealed class Entry
     {
         public readonly List<(float Scale, Texture2D Texture)> Sizes = new(2);
+
+        /// <summary>The size found last: a world sprite asks for the same one every frame.</summary>
+        public float LastScale = float.NaN;
+        public Texture2D LastTexture;
     }
 
     private const int MaxSizesPerSprite = 8;
@@ -92,12 +96,19 @@ internal sealed class TextureCache : IDisposable
     {
         if (sprite.RendererData is Entry entry)
         {
+            if (entry.LastScale == scale)
+            {
+                texture = entry.LastTexture;
+                return true;
+            }
             var sizes = entry.Sizes;
             for (int i = 0; i < sizes.Count; i++)
             {
                 if (sizes[i].Scale == scale)
                 {
                     texture = sizes[i].Texture;
+                    entry.LastScale = scale;
+                    entry.LastTexture = texture;
                     return true;
                 }
             }
@@ -143,6 +154,7 @@ internal sealed class TextureCache : IDisposable
         {
             Raylib.UnloadTexture(entry.Sizes[0].Texture);
             entry.Sizes.RemoveAt(0);
+            entry.LastScale = float.NaN;
         }
         entry.Sizes.Add((scale, texture));
         return true;
@@ -160,6 +172,7 @@ internal sealed class TextureCache : IDisposable
                 if (entry.Sizes[i].Scale == keepScale) continue;
                 Raylib.UnloadTexture(entry.Sizes[i].Texture);
                 entry.Sizes.RemoveAt(i);
+                entry.LastScale = float.NaN;
             }
         }
     }
@@ -170,6 +183,7 @@ internal sealed class TextureCache : IDisposable
         {
             if (sprite.RendererData is not Entry entry) continue;
             foreach (var (_, t) in entry.Sizes) Raylib.UnloadTexture(t);
+            entry.LastScale = float.NaN;
             entry.Sizes.Clear();
             sprite.RendererData = null;
         }
