@@ -23,8 +23,11 @@ for r in $(seq 1 "$rounds"); do
     xvfb-run -a "${screen[@]}" dotnet "$game" --size 1280x720 --ads none --scene Level1 --autoplay --seed 1 \
         --frames "$frames" --uncapped --strict --stats --data-dir "$work/data$r" > "$work/game$r.json"
     xvfb-run -a "${screen[@]}" dotnet "$bare" --size 1280x720 --frames "$frames" > "$work/bare$r.json"
-    python3 -c 'import json, sys; g, b = (json.loads(open(f).read().splitlines()[0]) for f in sys.argv[2:]); print(f"round {sys.argv[1]}: game {g[\"drawMicrosMedian\"]} / {g[\"drawMicrosP99\"]}, bare {b[\"drawMicrosMedian\"]} / {b[\"drawMicrosP99\"]}")' \
-        "$r" "$work/game$r.json" "$work/bare$r.json"
+    python3 - "$r" "$work/game$r.json" "$work/bare$r.json" <<'EOF'
+import json, sys
+g, b = (json.loads(open(f).read().splitlines()[0]) for f in sys.argv[2:])
+print(f"round {sys.argv[1]}: game {g['drawMicrosMedian']} / {g['drawMicrosP99']}, bare {b['drawMicrosMedian']} / {b['drawMicrosP99']}")
+EOF
 done
 
 python3 - "$work" "$rounds" <<'EOF'
