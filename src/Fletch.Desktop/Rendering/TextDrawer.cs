@@ -19,7 +19,7 @@ namespace Fletch.Desktop.Rendering;
 /// every glyph already stands eight times over at the outline's reach (which at those sizes is a
 /// fixed 1/18 of the glyph size, so a fixed distance in the atlas): two quads a glyph, not nine.
 /// </remarks>
-internal sealed partial class TextDrawer : IDisposable
+internal sealed class TextDrawer : IDisposable
 {
     /// <summary>Glyph size of the font atlas: large enough for the biggest label at 1080p.</summary>
     public const int AtlasSize = 112;
@@ -62,11 +62,7 @@ internal sealed partial class TextDrawer : IDisposable
         }
         (_glyphs, _fallback) = ReadGlyphs(_font, _indexOf);
         for (int c = 0; c < _latin.Length; c++) _latin[c] = _indexOf.TryGetValue(c, out var i) ? i : _fallback;
-        if (_owned)
-        {
-            (_outlineGlyphs, _outlineAtlas, _outlineCoverage) = MakeOutlineAtlas(_font, _glyphs);
-            if (_outlineGlyphs is not null) _faceCoverage = FaceCoverage(_font);
-        }
+        if (_owned) (_outlineGlyphs, _outlineAtlas) = MakeOutlineAtlas(_font, _glyphs);
     }
 
     /// <summary>
@@ -77,7 +73,7 @@ internal sealed partial class TextDrawer : IDisposable
     /// texture. Done on all cores in a few milliseconds; null (the nine passes then draw every
     /// outline) when the GPU refuses the texture.
     /// </summary>
-    private static unsafe (Glyph[]?, Texture2D, Coverage?) MakeOutlineAtlas(Font font, Glyph[] glyphs)
+    private static unsafe (Glyph[]?, Texture2D) MakeOutlineAtlas(Font font, Glyph[] glyphs)
     {
         int n = Math.Min(font.GlyphCount, glyphs.Length);
         float reach = font.BaseSize / OutlineDivisor;
@@ -145,7 +141,7 @@ internal sealed partial class TextDrawer : IDisposable
         var image = new Raylib_cs.Image { Data = pixels, Width = atlasW, Height = atlasH, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         var texture = Raylib.LoadTextureFromImage(image);
         NativeMemory.Free(pixels);
-        if (texture.Id == 0) return (null, default, null);
+        if (texture.Id == 0) return (null, default);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
 
@@ -164,7 +160,7 @@ internal sealed partial class TextDrawer : IDisposable
                 U0 = bx / (float)atlasW, V0 = by / (float)atlasH, U1 = (bx + bw) / (float)atlasW, V1 = (by + bh) / (float)atlasH,
             };
         }
-        return (outline, texture, new Coverage(alpha, atlasW, atlasH));
+        return (outline, texture);
     }
 
     public bool UsesSystemFont => _owned;
@@ -256,7 +252,6 @@ internal sealed partial class TextDrawer : IDisposable
             if ((_line[i] & BlankBit) == 0) glyphs++;
         if (glyphs == 0) return;
         bool fromAtlas = withOutline && _outlineGlyphs is not null && size >= OutlineDivisor;
-        if (fromAtlas && TryDrawPicture(text, pos, size, spacing, face, outline)) return;
         int passes = !withOutline ? 1 : fromAtlas ? 2 : OutlineDirections.Length + 1;
         Rlgl.CheckRenderBatchLimit(4 * glyphs * passes);
         if (fromAtlas)
@@ -351,7 +346,6 @@ internal sealed partial class TextDrawer : IDisposable
 
     public void Dispose()
     {
-        ForgetPictures();
         if (_outlineGlyphs is not null) Raylib.UnloadTexture(_outlineAtlas);
         if (_owned) Raylib.UnloadFont(_font);
     }
