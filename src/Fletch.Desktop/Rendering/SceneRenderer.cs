@@ -25,6 +25,7 @@ internal sealed class SceneRenderer : IDisposable
     private Vector2 _camera;
     private readonly List<(Sprite Sprite, float Scale)> _wanted = new();
     private long[] _order = new long[64];
+    private readonly HashSet<Sprite> _interfaceArt = new();
 
     public SceneRenderer(Runtime runtime, TextureCache textures, TextDrawer text)
     {
@@ -36,9 +37,9 @@ internal sealed class SceneRenderer : IDisposable
     public TextureCache Textures => _textures;
 
     /// <summary>
-    /// Rasterises, all at once, every sprite the loaded content knows at the world's scale and
-    /// every interface image of the scene, shown or hidden, at the size it is laid out at (a scene
-    /// just loaded).
+    /// Rasterises, all at once, every interface image of the scene, shown or hidden, at the size it
+    /// is laid out at, and every other sprite the loaded content knows at the world's scale (a
+    /// scene just loaded).
     /// </summary>
     public void Prepare(int width, int height)
     {
@@ -46,12 +47,18 @@ internal sealed class SceneRenderer : IDisposable
         float ppu = height / (cam?.viewHeight ?? 10f);
         float scale = ppu / Sprite.PixelsPerUnit;
         _wanted.Clear();
-        foreach (var sprite in _runtime.Content.LoadedSprites) _wanted.Add((sprite, scale));
         _height = height;
         float uiScale = height / Canvas.ReferenceHeight;
         var canvases = _runtime.Interface.Canvases;
         for (int i = 0; i < canvases.Count; i++) WantImages(canvases[i].Object, uiScale);
+        // Interface art is only ever drawn at its rectangle's size; a sprite that shows up in the
+        // world too is rasterised at the world's scale when it is first drawn there.
+        _interfaceArt.Clear();
+        foreach (var (sprite, _) in _wanted) _interfaceArt.Add(sprite);
+        foreach (var sprite in _runtime.Content.LoadedSprites)
+            if (!_interfaceArt.Contains(sprite)) _wanted.Add((sprite, scale));
         _textures.Prefetch(_wanted);
+        NativeHeap.ReturnFreed();
     }
 
     private void WantImages(SceneObject o, float scale)

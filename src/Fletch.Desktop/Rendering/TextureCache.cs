@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Fletch.Platform;
 using Raylib_cs;
 
@@ -52,8 +53,8 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// Rasterises every sprite and scale asked for that is not held yet, on all cores at once, then
-    /// uploads them in order (the GPU only takes them on this thread). A scene's sprites are then
+    /// Rasterises every sprite and scale asked for that is not held yet, on all cores at once, and
+    /// uploads each as it is done (the GPU only takes them on this thread). A scene's sprites are then
     /// ready for its first frame, and a screen shown later (a pause or win panel) does not stall the
     /// frame that first shows it.
     /// </summary>
@@ -67,29 +68,35 @@ internal sealed class TextureCache : IDisposable
             todo.Add((sprite, scale));
         }
         if (todo.Count == 0) return;
-        var images = new NativeRaster?[todo.Count];
+        // Each raster is uploaded and freed as soon as it is made, so the rasters of a whole
+        // scene are never all in memory next to their textures.
         var errors = new Exception?[todo.Count];
-        Parallel.For(0, todo.Count, i =>
+        using var done = new BlockingCollection<(int Index, NativeRaster Image)>();
+        var making = Task.Run(() =>
         {
             try
             {
-                images[i] = SvgRasterizer.RasterizeFileNative(todo[i].Sprite.File, todo[i].Scale);
+                Parallel.For(0, todo.Count, i =>
+                {
+                    try
+                    {
+                        done.Add((i, SvgRasterizer.RasterizeFileNative(todo[i].Sprite.File, todo[i].Scale)));
+                    }
+                    catch (Exception e) when (e is SvgLoadException or IOException or InvalidOperationException)
+                    {
+                        errors[i] = e;
+                    }
+                });
             }
-            catch (Exception e) when (e is SvgLoadException or IOException or InvalidOperationException)
+            finally
             {
-                errors[i] = e;
+                done.CompleteAdding();
             }
         });
+        foreach (var (i, image) in done.GetConsumingEnumerable()) TryUpload(todo[i].Sprite, todo[i].Scale, image, out _);
+        making.GetAwaiter().GetResult();
         for (int i = 0; i < todo.Count; i++)
-        {
-            var sprite = todo[i].Sprite;
-            if (errors[i] is { } e)
-            {
-                if (!_failed.Contains(sprite.Path)) Fail(sprite, e);
-            }
-            else if (!_failed.Contains(sprite.Path)) TryUpload(sprite, todo[i].Scale, images[i]!, out _);
-            else images[i]!.Dispose();
-        }
+            if (errors[i] is { } e && !_failed.Contains(todo[i].Sprite.Path)) Fail(todo[i].Sprite, e);
     }
 
     private static bool TryFind(Sprite sprite, float scale, out Texture2D texture)

@@ -40,6 +40,7 @@ internal sealed class WindowHost : IFrameHost
     public static WindowHost? Open(ScreenSize size, bool uncapped, out string? problem)
     {
         WindowSetup.QuietRaylib();
+        NativeHeap.ShareHeaps();
         var display = DisplayProbe.Check();
         if (!display.IsReachable)
         {
