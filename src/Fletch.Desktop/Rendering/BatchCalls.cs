@@ -25,6 +25,10 @@ internal static class BatchCalls
     [SuppressGCTransition]
     public static extern void TexCoord2f(float u, float v);
 
+    [DllImport(Library, EntryPoint = "rlNormal3f", CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
+    public static extern void Normal3f(float x, float y, float z);
+
     [DllImport(Library, EntryPoint = "rlColor4ub", CallingConvention = CallingConvention.Cdecl)]
     [SuppressGCTransition]
     public static extern void Color4ub(byte r, byte g, byte b, byte a);

@@ -7,9 +7,11 @@ namespace Fletch.Desktop.Rendering;
 internal static class Quads
 {
     /// <summary>A texture mapped onto four screen corners (top-left, top-right, bottom-right, bottom-left of the image).</summary>
-    public static void Textured(Texture2D tex, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color tint)
+    public static void Textured(uint texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color tint)
     {
-        BeginRun(tex, 1);
+        BatchCalls.CheckRenderBatchLimit(4);
+        BatchCalls.SetTexture(texture);
+        BatchCalls.Begin(DrawMode.Quads);
         RunQuad(tl, tr, br, bl, tint);
         EndRun();
     }
@@ -57,15 +59,30 @@ internal static class Quads
     /// <summary>An untextured quad whose a-side (a0, a1) has colour ca and b-side (b1, b0) colour cb.</summary>
     public static void Shaded(Vector2 a0, Vector2 a1, Vector2 b1, Vector2 b0, Color ca, Color cb)
     {
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
-        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(a0.X, a0.Y);
-        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(a1.X, a1.Y);
-        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
-        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(b1.X, b1.Y);
-        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(b0.X, b0.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        BeginShaded(1);
+        ShadedQuad(a0, a1, b1, b0, ca, cb);
+        EndRun();
+    }
+
+    /// <summary>Starts a run of up to <paramref name="quads"/> untextured quads (a trail's strip): one switch to the blank texture for all of them.</summary>
+    public static void BeginShaded(int quads)
+    {
+        if (_blank == 0) _blank = Rlgl.GetTextureIdDefault();
+        BatchCalls.CheckRenderBatchLimit(4 * quads);
+        BatchCalls.SetTexture(_blank);
+        BatchCalls.Begin(DrawMode.Quads);
+    }
+
+    private static uint _blank;
+
+    /// <summary>One quad of a run begun with <see cref="BeginShaded"/> (corners and colours as in <see cref="Shaded"/>).</summary>
+    public static void ShadedQuad(Vector2 a0, Vector2 a1, Vector2 b1, Vector2 b0, Color ca, Color cb)
+    {
+        BatchCalls.Color4ub(ca.R, ca.G, ca.B, ca.A);
+        BatchCalls.TexCoord2f(0f, 0f); BatchCalls.Vertex2f(a0.X, a0.Y);
+        BatchCalls.TexCoord2f(0f, 1f); BatchCalls.Vertex2f(a1.X, a1.Y);
+        BatchCalls.Color4ub(cb.R, cb.G, cb.B, cb.A);
+        BatchCalls.TexCoord2f(1f, 1f); BatchCalls.Vertex2f(b1.X, b1.Y);
+        BatchCalls.TexCoord2f(1f, 0f); BatchCalls.Vertex2f(b0.X, b0.Y);
     }
 }

@@ -132,14 +132,28 @@ internal sealed class SceneRenderer : IDisposable
     {
         var sprite = r.sprite;
         if (sprite is null || r.colour.A == 0) return;
-        if (!_textures.TryGet(sprite, _worldScale, out var tex)) return;
+        // The texture noted on the renderer last frame, unless its sprite, the scale or the cache changed since.
+        ref var drawn = ref r.Drawn;
+        if (!ReferenceEquals(drawn.Sprite, sprite) || drawn.Scale != _worldScale || drawn.Generation != _textures.Generation)
+        {
+            if (!_textures.TryGet(sprite, _worldScale, out var tex)) return;
+            drawn = new DrawnTexture
+            {
+                Sprite = sprite,
+                Scale = _worldScale,
+                Generation = _textures.Generation,
+                Texture = tex.Id,
+                HalfWidth = sprite.Width * 0.5f,
+                HalfHeight = sprite.Height * 0.5f,
+            };
+        }
         ref readonly var m = ref r.Object.WorldMatrix;
-        float hw = sprite.Width * 0.5f, hh = sprite.Height * 0.5f;
+        float hw = drawn.HalfWidth, hh = drawn.HalfHeight;
         var tl = ToScreen(Vector3.Transform(new Vector3(-hw, hh, 0f), m));
         var tr = ToScreen(Vector3.Transform(new Vector3(hw, hh, 0f), m));
         var br = ToScreen(Vector3.Transform(new Vector3(hw, -hh, 0f), m));
         var bl = ToScreen(Vector3.Transform(new Vector3(-hw, -hh, 0f), m));
-        Quads.Textured(tex, tl, tr, br, bl, ToColor(r.colour));
+        Quads.Textured(drawn.Texture, tl, tr, br, bl, ToColor(r.colour));
     }
 
     private void DrawLine(LineRenderer l)
@@ -173,13 +187,15 @@ internal sealed class SceneRenderer : IDisposable
         // One strip whose neighbouring quads share their edge: no seams and no overlaps, which
         // would show as beads where a see-through tail is drawn twice.
         var prev = Edge(0, m, out var prevNormal);
+        Quads.BeginShaded(m - 1);
         for (int k = 1; k < m; k++)
         {
             var next = Edge(k, m, out var normal);
-            Quads.Shaded(prev.At + prevNormal * prev.Half, prev.At - prevNormal * prev.Half, next.At - normal * next.Half, next.At + normal * next.Half, prev.Colour, next.Colour);
+            Quads.ShadedQuad(prev.At + prevNormal * prev.Half, prev.At - prevNormal * prev.Half, next.At - normal * next.Half, next.At + normal * next.Half, prev.Colour, next.Colour);
             prev = next;
             prevNormal = normal;
         }
+        Quads.EndRun();
         // A rounded head in front of the object.
         var head = _trail[m - 1];
         if (head.Half > 0.75f)

@@ -253,19 +253,19 @@ internal sealed class TextDrawer : IDisposable
         if (glyphs == 0) return;
         bool fromAtlas = withOutline && _outlineGlyphs is not null && size >= OutlineDivisor;
         int passes = !withOutline ? 1 : fromAtlas ? 2 : OutlineDirections.Length + 1;
-        Rlgl.CheckRenderBatchLimit(4 * glyphs * passes);
+        BatchCalls.CheckRenderBatchLimit(4 * glyphs * passes);
         if (fromAtlas)
         {
-            Rlgl.SetTexture(_outlineAtlas.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Normal3f(0f, 0f, 1f);
+            BatchCalls.SetTexture(_outlineAtlas.Id);
+            BatchCalls.Begin(DrawMode.Quads);
+            BatchCalls.Normal3f(0f, 0f, 1f);
             BatchCalls.Color4ub(outline.R, outline.G, outline.B, outline.A);
             EmitGlyphs(_outlineGlyphs!, pos, size, spacing);
-            Rlgl.End();
+            BatchCalls.End();
         }
-        Rlgl.SetTexture(_font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0f, 0f, 1f);
+        BatchCalls.SetTexture(_font.Texture.Id);
+        BatchCalls.Begin(DrawMode.Quads);
+        BatchCalls.Normal3f(0f, 0f, 1f);
         if (withOutline && !fromAtlas)
         {
             float o = MathF.Max(1f, size / OutlineDivisor);
@@ -274,8 +274,8 @@ internal sealed class TextDrawer : IDisposable
         }
         BatchCalls.Color4ub(face.R, face.G, face.B, face.A);
         EmitGlyphs(_glyphs, pos, size, spacing);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        BatchCalls.End();
+        BatchCalls.SetTexture(0);
     }
 
     /// <summary>DrawTextEx's pen walk over the line read last: each glyph as DrawTextCodepoint places it, spaces and tabs skipped.</summary>

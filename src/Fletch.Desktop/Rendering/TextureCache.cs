@@ -28,6 +28,9 @@ internal sealed class TextureCache : IDisposable
 
     public TextureCache(TextWriter diagnostics) => _diagnostics = diagnostics;
 
+    /// <summary>Goes up whenever a texture is let go, so a texture noted down earlier is known to be stale.</summary>
+    public int Generation { get; private set; } = 1;
+
     /// <summary>Rasterisations done so far (for the figures).</summary>
     public int Rasterised { get; private set; }
 
@@ -160,6 +163,7 @@ internal sealed class TextureCache : IDisposable
         if (entry.Sizes.Count >= MaxSizesPerSprite)
         {
             Raylib.UnloadTexture(entry.Sizes[0].Texture);
+            Generation++;
             entry.Sizes.RemoveAt(0);
             entry.LastScale = float.NaN;
         }
@@ -178,6 +182,7 @@ internal sealed class TextureCache : IDisposable
             {
                 if (entry.Sizes[i].Scale == keepScale) continue;
                 Raylib.UnloadTexture(entry.Sizes[i].Texture);
+                Generation++;
                 entry.Sizes.RemoveAt(i);
                 entry.LastScale = float.NaN;
             }
@@ -190,6 +195,7 @@ internal sealed class TextureCache : IDisposable
         {
             if (sprite.RendererData is not Entry entry) continue;
             foreach (var (_, t) in entry.Sizes) Raylib.UnloadTexture(t);
+            Generation++;
             entry.LastScale = float.NaN;
             entry.Sizes.Clear();
             sprite.RendererData = null;

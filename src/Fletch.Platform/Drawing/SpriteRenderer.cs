@@ -6,6 +6,11 @@ public sealed class SpriteRenderer : Drawable
     public Sprite? sprite;
     public Colour32 colour = Colour32.White;
 
+    private DrawnTexture _drawn;
+
+    /// <summary>The window renderer's own note (content cannot set it); see <see cref="DrawnTexture"/>.</summary>
+    public ref DrawnTexture Drawn => ref _drawn;
+
     public Sprite? Sprite
     {
         get => sprite;
