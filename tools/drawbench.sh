@@ -2,8 +2,9 @@
 # The drawing benchmark: Level1 in play under Xvfb at 1280x720, uncapped, with the built-in
 # player, next to bench/Fletch.DrawBench (the same textures, as many, at the same sizes, one
 # DrawTexturePro each). The two run in turn ROUNDS times (default 5), each its own process with
-# its own X server, so both see the same machine; the figures are the median over the rounds of
-# each run's drawMicrosMedian and drawMicrosP99, and their ratios. BENCHMARKS.md has the results.
+# its own X server, so both see the same machine. Both leave the first 600 of their FRAMES out of
+# their percentiles (loading, first use of each texture, JIT); the figures are the median over the
+# rounds of each run's drawMicrosMedian and drawMicrosP99, and their ratios. BENCHMARKS.md has the results.
 #
 #   bash tools/drawbench.sh [ROUNDS] [FRAMES]
 set -euo pipefail

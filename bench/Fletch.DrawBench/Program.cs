@@ -23,10 +23,14 @@ namespace Fletch.DrawBench;
 /// game's. Sprites are rasterised
 /// through the game's own cache and rasteriser at the game's scales. The timed span is the game's
 /// drawMicros span: from BeginDrawing to the last draw call, without EndDrawing (the batch flush
-/// and the swap). Prints one JSON line.
+/// and the swap), over the same frames (--frames, less the first 600, as the game's --stats
+/// counts them). Prints one JSON line.
 /// </summary>
 public static class Program
 {
+    /// <summary>The frames at the start of a run that the game's --stats leaves out of its percentiles.</summary>
+    private const int WarmupFrames = 600;
+
     private readonly record struct Quad(Sprite Sprite, float Scale, Rectangle Dest, float Rotation, Color Tint);
 
     public static int Main(string[] args)
@@ -72,10 +76,12 @@ public static class Program
         int distinct = looks.SelectMany(l => l).Select(q => q.Sprite).Distinct().Count();
 
         var background = new Color(126, 200, 242, 255);
-        var ticks = new long[frames];
-        for (int f = -120; f < frames; f++)
+        // Like the game's figures, the first WarmupFrames frames of the run are played but not counted.
+        int timed = Math.Max(1, frames - WarmupFrames);
+        var ticks = new long[timed];
+        for (int f = 0; f < frames; f++)
         {
-            var look = drawn[f < 0 ? 0 : f % drawn.Count];
+            var look = drawn[f];
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
@@ -87,13 +93,13 @@ public static class Program
             }
             long t1 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            if (f >= 0) ticks[f] = t1 - t0;
+            if (f >= frames - timed) ticks[f - (frames - timed)] = t1 - t0;
         }
         textures.Dispose();
         Raylib.CloseWindow();
 
         Array.Sort(ticks);
-        double Micros(double p) => Math.Round(ticks[Math.Clamp((int)Math.Ceiling(p * frames) - 1, 0, frames - 1)] * 1e6 / Stopwatch.Frequency, 1);
+        double Micros(double p) => Math.Round(ticks[Math.Clamp((int)Math.Ceiling(p * timed) - 1, 0, timed - 1)] * 1e6 / Stopwatch.Frequency, 1);
         var c = drawn.Select(l => l.Length).OrderBy(x => x).ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{{\"frames\":{frames},\"looks\":{drawn.Count},\"distinctSprites\":{distinct},\"texturesPerFrameMin\":{c[0]},\"texturesPerFrameMedian\":{c[c.Length / 2]},\"texturesPerFrameMax\":{c[^1]},\"texturesPerFrameMean\":{Math.Round(c.Average(), 1)},\"drawMicrosMedian\":{Micros(0.5)},\"drawMicrosP99\":{Micros(0.99)}}}"));

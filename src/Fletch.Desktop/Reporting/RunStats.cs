@@ -9,9 +9,9 @@ namespace Fletch.Desktop.Reporting;
 /// <summary>
 /// Run figures for --stats. Frame timings go into preallocated arrays (grown by doubling on
 /// the rare run longer than the first guess), so recording a frame allocates nothing. Allocation
-/// is measured around each frame on the frame's own thread, skipping the first
-/// <see cref="WarmupFrames"/> frames (loading, first-use caches, JIT) when the run is long
-/// enough, else over all frames. Gen-2 collections are also counted from the end of the warm-up
+/// is measured around each frame on the frame's own thread; it and the frame-time percentiles
+/// skip the first <see cref="WarmupFrames"/> frames (loading, first-use caches, JIT) when the run
+/// is long enough, else cover all frames. Gen-2 collections are also counted from the end of the warm-up
 /// on, and the working set is sampled after frame <see cref="SoakSampleFrame"/> (minute 5 of game
 /// time headless) and at the end, so a long run shows whether memory creeps.
 /// </summary>
@@ -96,6 +96,7 @@ internal sealed class RunStats
         int gc2AfterWarmup = _gc2AtWarmup < 0 ? 0 : GC.CollectionCount(2) - _gc2AtWarmup;
         int n = (int)_frames;
         double alloc = n == 0 ? 0 : n > WarmupFrames ? (double)_allocAfterWarmup / (n - WarmupFrames) : (double)_allocAll / n;
+        int from = n > WarmupFrames ? WarmupFrames : 0;
         var buffer = new ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer))
         {
@@ -103,10 +104,10 @@ internal sealed class RunStats
             w.WriteNumber("frames", _frames);
             w.WriteNumber("gameSeconds", Math.Round(gameSeconds, 6));
             w.WriteNumber("wallSeconds", Math.Round(wall, 3));
-            w.WriteNumber("updateMicrosMedian", Percentile(_update, n, 0.5));
-            w.WriteNumber("updateMicrosP99", Percentile(_update, n, 0.99));
-            w.WriteNumber("drawMicrosMedian", Percentile(_draw, n, 0.5));
-            w.WriteNumber("drawMicrosP99", Percentile(_draw, n, 0.99));
+            w.WriteNumber("updateMicrosMedian", Percentile(_update, from, n, 0.5));
+            w.WriteNumber("updateMicrosP99", Percentile(_update, from, n, 0.99));
+            w.WriteNumber("drawMicrosMedian", Percentile(_draw, from, n, 0.5));
+            w.WriteNumber("drawMicrosP99", Percentile(_draw, from, n, 0.99));
             w.WriteNumber("allocBytesPerFrame", Math.Round(alloc, 1));
             w.WriteNumber("gc0", gc0);
             w.WriteNumber("gc1", gc1);
@@ -128,15 +129,16 @@ internal sealed class RunStats
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    /// <summary>Nearest-rank percentile of the first <paramref name="n"/> ticks, in microseconds (0 without frames).</summary>
-    private static double Percentile(long[] ticks, int n, double p)
+    /// <summary>Nearest-rank percentile of ticks <paramref name="from"/> to <paramref name="n"/> - 1, in microseconds (0 without frames).</summary>
+    private static double Percentile(long[] ticks, int from, int n, double p)
     {
-        if (n == 0) return 0;
-        var sorted = new long[n];
-        Array.Copy(ticks, sorted, n);
+        int count = n - from;
+        if (count <= 0) return 0;
+        var sorted = new long[count];
+        Array.Copy(ticks, from, sorted, 0, count);
         Array.Sort(sorted);
-        int rank = (int)Math.Ceiling(p * n) - 1;
-        rank = Math.Clamp(rank, 0, n - 1);
+        int rank = (int)Math.Ceiling(p * count) - 1;
+        rank = Math.Clamp(rank, 0, count - 1);
         return Math.Round(sorted[rank] * 1_000_000.0 / Stopwatch.Frequency, 1);
     }
 }
