@@ -109,16 +109,13 @@ internal sealed class SceneRenderer : IDisposable
         var all = _runtime.DrawableList;
         for (int i = 0; i < all.Count; i++)
             if (all[i].IsActive) _sorted.Add(all[i]);
-        // The list is in creation order, so sorting by sorting order alone, ties by place in the
-        // list, is the drawing order. The keys are plain numbers: no comparer call and no
-        // reference moved per swap.
         int n = _sorted.Count;
         if (_order.Length < n) _order = new long[Math.Max(n, _order.Length * 2)];
-        for (int i = 0; i < n; i++) _order[i] = ((long)(uint)(_sorted[i].sortingOrder ^ int.MinValue) << 32) | (uint)i;
+        for (int i = 0; i < n; i++) _order[i] = OrderKey(_sorted[i].sortingOrder, i);
         Array.Sort(_order, 0, n);
         for (int i = 0; i < n; i++)
         {
-            switch (_sorted[(int)(uint)_order[i]])
+            switch (_sorted[IndexOf(_order[i])])
             {
                 case SpriteRenderer s: DrawSprite(s); break;
                 case LineRenderer l: DrawLine(l); break;
@@ -127,6 +124,17 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// The sort key of the drawable at <paramref name="index"/> of a list in creation order:
+    /// sorting the keys as numbers gives the drawing order (by sorting order, ties by place in the
+    /// list) with no comparer call and no reference moved per swap. The sorting order, sign and
+    /// all, takes the high half and the index the low half.
+    /// </summary>
+    internal static long OrderKey(int sortingOrder, int index) => ((long)sortingOrder << 32) | (uint)index;
+
+    /// <summary>The list index a key of <see cref="OrderKey"/> was made for.</summary>
+    internal static int IndexOf(long key) => (int)(uint)key;
 
     private void DrawSprite(SpriteRenderer r)
     {
