@@ -23,11 +23,13 @@ for r in $(seq 1 "$rounds"); do
     mkdir -p "$work/data$r"
     xvfb-run -a "${screen[@]}" dotnet "$game" --size 1280x720 --ads none --scene Level1 --autoplay --seed 1 \
         --frames "$frames" --uncapped --strict --stats --data-dir "$work/data$r" > "$work/game$r.json"
-    xvfb-run -a "${screen[@]}" dotnet "$bare" --size 1280x720 --frames "$frames" > "$work/bare$r.json"
+    # The bare program plays its looks at the frame length the game just had, so both show the same stretch of play.
+    seconds=$(python3 -c 'import json, sys; g = json.loads(open(sys.argv[1]).read().splitlines()[0]); print(g["wallSeconds"] / g["frames"])' "$work/game$r.json")
+    xvfb-run -a "${screen[@]}" dotnet "$bare" --size 1280x720 --frames "$frames" --frame-seconds "$seconds" > "$work/bare$r.json"
     python3 - "$r" "$work/game$r.json" "$work/bare$r.json" <<'EOF'
 import json, sys
 g, b = (json.loads(open(f).read().splitlines()[0]) for f in sys.argv[2:])
-print(f"round {sys.argv[1]}: game {g['drawMicrosMedian']} / {g['drawMicrosP99']}, bare {b['drawMicrosMedian']} / {b['drawMicrosP99']}")
+print(f"round {sys.argv[1]}: game {g['drawMicrosMedian']} / {g['drawMicrosP99']}, bare {b['drawMicrosMedian']} / {b['drawMicrosP99']} (frames of {1000 * g['wallSeconds'] / g['frames']:.2f} ms)")
 EOF
 done
 
