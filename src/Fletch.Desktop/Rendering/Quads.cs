@@ -9,18 +9,16 @@ internal static class Quads
     /// <summary>A texture mapped onto four screen corners (top-left, top-right, bottom-right, bottom-left of the image).</summary>
     public static void Textured(uint texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color tint)
     {
-        BatchCalls.CheckRenderBatchLimit(4);
-        BatchCalls.SetTexture(texture);
-        BatchCalls.Begin(DrawMode.Quads);
+        BeginRun(texture, 1);
         RunQuad(tl, tr, br, bl, tint);
         EndRun();
     }
 
     /// <summary>Starts a run of up to <paramref name="quads"/> quads on one texture (a particle burst): one texture switch for all of them.</summary>
-    public static void BeginRun(Texture2D tex, int quads)
+    public static void BeginRun(uint texture, int quads)
     {
         BatchCalls.CheckRenderBatchLimit(4 * quads);
-        BatchCalls.SetTexture(tex.Id);
+        BatchCalls.SetTexture(texture);
         BatchCalls.Begin(DrawMode.Quads);
     }
 

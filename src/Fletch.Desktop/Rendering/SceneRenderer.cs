@@ -231,7 +231,7 @@ internal sealed class SceneRenderer : IDisposable
         var particles = p.Particles;
         Texture2D tex = default;
         bool textured = p.sprite is not null && _textures.TryGet(p.sprite, _worldScale, out tex);
-        if (textured && particles.Length > 0) Quads.BeginRun(tex, particles.Length);
+        if (textured && particles.Length > 0) Quads.BeginRun(tex.Id, particles.Length);
         for (int i = 0; i < particles.Length; i++)
         {
             var q = particles[i];
