@@ -19,6 +19,18 @@ public class AllocationTests
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    // A figure that is a property of the code shows in every round. The test host's other threads
+    // can make the runtime do a one-off piece of work on this thread now and then (CI saw 8 KB once
+    // in a clean 300 frames), so a round that misses is tried again, twice at most.
+    private const int Rounds = 3;
+
+    private static long LeastAllocated(Action action)
+    {
+        long least = long.MaxValue;
+        for (int round = 0; round < Rounds && least > 0; round++) least = Math.Min(least, Allocated(action));
+        return least;
+    }
+
     [Fact]
     public void Starting_a_sequence_allocates_only_its_iterator_and_waiting_allocates_nothing()
     {
@@ -43,9 +55,16 @@ public class AllocationTests
         RunOut();
         Assert.Equal(1, world.Runtime.SequenceCount); // the spinner's own pulse
 
-        Assert.Equal(Count * iterator, Allocated(StartAll));
-        Assert.Equal(0, Allocated(RunOut));
-        Assert.Equal(1, world.Runtime.SequenceCount);
+        long started = 0, ranOut = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            started = Allocated(StartAll);
+            ranOut = Allocated(RunOut);
+            Assert.Equal(1, world.Runtime.SequenceCount);
+            if (started == Count * iterator && ranOut == 0) break;
+        }
+        Assert.Equal(Count * iterator, started);
+        Assert.Equal(0, ranOut);
     }
 
     [Fact]
@@ -100,9 +119,7 @@ public class AllocationTests
             }
         }
         Run();
-        long allocated = Allocated(Run);
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, LeastAllocated(Run));
         Assert.All(spinners, s => Assert.True(s.Stays > 300 && s.Resumes >= 50));
     }
 }
