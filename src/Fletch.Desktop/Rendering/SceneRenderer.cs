@@ -343,8 +343,15 @@ internal sealed class SceneRenderer : IDisposable
             dest = new Rectangle(dest.X + dest.Width * 0.03f, dest.Y + dest.Height * 0.05f, dest.Width * 0.94f, dest.Height * 0.94f);
         }
         float scale = MathF.Max(dest.Width / sprite.WidthPx, dest.Height / sprite.HeightPx);
-        if (!_textures.TryGet(sprite, scale, out var tex)) return;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, ToColor(colour));
+        // The texture noted on the image last frame, unless its sprite, its size or the cache changed since.
+        ref var drawn = ref image.Drawn;
+        if (!ReferenceEquals(drawn.Sprite, sprite) || drawn.Scale != scale || drawn.Generation != _textures.Generation)
+        {
+            if (!_textures.TryGet(sprite, scale, out var tex)) return;
+            drawn = new DrawnTexture { Sprite = sprite, Scale = scale, Generation = _textures.Generation, Texture = tex.Id };
+        }
+        float right = dest.X + dest.Width, bottom = dest.Y + dest.Height;
+        Quads.Textured(drawn.Texture, new Vector2(dest.X, dest.Y), new Vector2(right, dest.Y), new Vector2(right, bottom), new Vector2(dest.X, bottom), ToColor(colour));
     }
 
     /// <summary>Where an image's sprite goes in its rectangle: all of it, or centred at its own aspect.</summary>

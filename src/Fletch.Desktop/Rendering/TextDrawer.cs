@@ -167,11 +167,33 @@ internal sealed class TextDrawer : IDisposable
 
     public void Draw(TextLabel label, Rectangle px, float scale)
     {
+        var text = label.text;
+        if (text.Contains('\n'))
+        {
+            var (size, spacing, pos) = Place(label, px, scale);
+            DrawLines(text, pos, size, spacing, SceneRenderer.ToColor(label.colour), SceneRenderer.ToColor(label.outline), label.outline.A > 0);
+            return;
+        }
+        // A label is laid out again only when its text, size, place or colours change; most
+        // frames send the glyph quads of the last layout as they stand.
+        ref var note = ref label.Drawn;
+        if (note is not LabelLayout layout || !layout.Fits(label, px, scale))
+        {
+            layout = note as LabelLayout ?? new LabelLayout();
+            var (size, spacing, pos) = Place(label, px, scale);
+            Layout(layout, text, pos, size, spacing, SceneRenderer.ToColor(label.colour), SceneRenderer.ToColor(label.outline), label.outline.A > 0);
+            layout.Keep(label, px, scale);
+            note = layout;
+        }
+        Emit(layout);
+    }
+
+    /// <summary>A label's size, letter spacing and top-left pen position in its rectangle, shrunk to fit the rectangle's width rather than spill over its neighbours.</summary>
+    private (float Size, float Spacing, Vector2 Pos) Place(TextLabel label, Rectangle px, float scale)
+    {
         float size = MathF.Max(6f, label.fontSize * scale);
         float spacing = size * 0.02f;
-        var text = label.text;
-        var measure = Measure(text, size, spacing);
-        // Shrink to fit the rectangle's width rather than spill over its neighbours.
+        var measure = Measure(label.text, size, spacing);
         if (measure.X > px.Width && px.Width > 0)
         {
             float k = px.Width / measure.X;
@@ -186,9 +208,7 @@ internal sealed class TextDrawer : IDisposable
             _ => px.X + (px.Width - measure.X) * 0.5f,
         };
         float y = px.Y + (px.Height - measure.Y) * 0.5f;
-        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-        var outline = label.outline.A > 0 ? SceneRenderer.ToColor(label.outline) : default;
-        DrawOutlined(text, pos, size, spacing, SceneRenderer.ToColor(label.colour), outline, label.outline.A > 0);
+        return (size, spacing, new Vector2(MathF.Round(x), MathF.Round(y)));
     }
 
     /// <summary>Plain text at a pixel position (for the house advertisements).</summary>
@@ -197,8 +217,16 @@ internal sealed class TextDrawer : IDisposable
         float spacing = size * 0.02f;
         var m = Measure(text, size, spacing);
         var pos = new Vector2(MathF.Round(centre.X - m.X * 0.5f), MathF.Round(centre.Y - m.Y * 0.5f));
-        DrawOutlined(text, pos, size, spacing, colour, outline, withOutline: true);
+        if (text.Contains('\n'))
+        {
+            DrawLines(text, pos, size, spacing, colour, outline, withOutline: true);
+            return;
+        }
+        Layout(_plain, text, pos, size, spacing, colour, outline, withOutline: true);
+        Emit(_plain);
     }
+
+    private readonly LabelLayout _plain = new();
 
     /// <summary>What MeasureTextEx gives for one line of text.</summary>
     public Vector2 Measure(string text, float size, float spacing)
@@ -231,55 +259,48 @@ internal sealed class TextDrawer : IDisposable
         _lineText = text;
     }
 
-    /// <summary>The eight outline copies (when asked for) and then the face, in one run of quads.</summary>
-    private void DrawOutlined(string text, Vector2 pos, float size, float spacing, Color face, Color outline, bool withOutline)
+    /// <summary>Text of several lines takes raylib's own (rarer, slower) path: the eight outline copies, then the face.</summary>
+    private void DrawLines(string text, Vector2 pos, float size, float spacing, Color face, Color outline, bool withOutline)
     {
-        if (text.Length == 0) return;
-        if (text.Contains('\n'))
-        {
-            // Labels are one line; anything else takes raylib's own (rarer, slower) path.
-            if (withOutline)
-            {
-                float o = MathF.Max(1f, size / OutlineDivisor);
-                foreach (var d in OutlineDirections) Raylib.DrawTextEx(_font, text, pos + d * o, size, spacing, outline);
-            }
-            Raylib.DrawTextEx(_font, text, pos, size, spacing, face);
-            return;
-        }
-        ReadLine(text);
-        int glyphs = 0;
-        for (int i = 0; i < _lineLength; i++)
-            if ((_line[i] & BlankBit) == 0) glyphs++;
-        if (glyphs == 0) return;
-        bool fromAtlas = withOutline && _outlineGlyphs is not null && size >= OutlineDivisor;
-        int passes = !withOutline ? 1 : fromAtlas ? 2 : OutlineDirections.Length + 1;
-        BatchCalls.CheckRenderBatchLimit(4 * glyphs * passes);
-        if (fromAtlas)
-        {
-            BatchCalls.SetTexture(_outlineAtlas.Id);
-            BatchCalls.Begin(DrawMode.Quads);
-            BatchCalls.Normal3f(0f, 0f, 1f);
-            BatchCalls.Color4ub(outline.R, outline.G, outline.B, outline.A);
-            EmitGlyphs(_outlineGlyphs!, pos, size, spacing);
-            BatchCalls.End();
-        }
-        BatchCalls.SetTexture(_font.Texture.Id);
-        BatchCalls.Begin(DrawMode.Quads);
-        BatchCalls.Normal3f(0f, 0f, 1f);
-        if (withOutline && !fromAtlas)
+        if (withOutline)
         {
             float o = MathF.Max(1f, size / OutlineDivisor);
-            BatchCalls.Color4ub(outline.R, outline.G, outline.B, outline.A);
-            foreach (var d in OutlineDirections) EmitGlyphs(_glyphs, pos + d * o, size, spacing);
+            foreach (var d in OutlineDirections) Raylib.DrawTextEx(_font, text, pos + d * o, size, spacing, outline);
         }
-        BatchCalls.Color4ub(face.R, face.G, face.B, face.A);
-        EmitGlyphs(_glyphs, pos, size, spacing);
-        BatchCalls.End();
-        BatchCalls.SetTexture(0);
+        Raylib.DrawTextEx(_font, text, pos, size, spacing, face);
+    }
+
+    /// <summary>
+    /// The glyph quads of one line of text with its top-left at <paramref name="pos"/>: the eight
+    /// outline copies (when asked for: one copy from the outline atlas at 18 px and up) and then
+    /// the face.
+    /// </summary>
+    private void Layout(LabelLayout layout, string text, Vector2 pos, float size, float spacing, Color face, Color outline, bool withOutline)
+    {
+        layout.Clear();
+        layout.Face = face;
+        layout.OutlineColour = outline;
+        if (text.Length == 0) return;
+        ReadLine(text);
+        if (withOutline)
+        {
+            layout.FromAtlas = _outlineGlyphs is not null && size >= OutlineDivisor;
+            if (layout.FromAtlas)
+            {
+                AddGlyphs(layout, _outlineGlyphs!, pos, size, spacing);
+            }
+            else
+            {
+                float o = MathF.Max(1f, size / OutlineDivisor);
+                foreach (var d in OutlineDirections) AddGlyphs(layout, _glyphs, pos + d * o, size, spacing);
+            }
+            layout.OutlineQuads = layout.Quads;
+        }
+        AddGlyphs(layout, _glyphs, pos, size, spacing);
     }
 
     /// <summary>DrawTextEx's pen walk over the line read last: each glyph as DrawTextCodepoint places it, spaces and tabs skipped.</summary>
-    private void EmitGlyphs(Glyph[] table, Vector2 pos, float size, float spacing)
+    private void AddGlyphs(LabelLayout layout, Glyph[] table, Vector2 pos, float size, float spacing)
     {
         float k = size / _font.BaseSize;
         float pen = 0f;
@@ -290,13 +311,109 @@ internal sealed class TextDrawer : IDisposable
             if ((entry & BlankBit) == 0)
             {
                 float x = pos.X + pen + g.OffsetX * k, y = pos.Y + g.OffsetY * k;
-                float w = g.Width * k, h = g.Height * k;
-                BatchCalls.TexCoord2f(g.U0, g.V0); BatchCalls.Vertex2f(x, y);
-                BatchCalls.TexCoord2f(g.U0, g.V1); BatchCalls.Vertex2f(x, y + h);
-                BatchCalls.TexCoord2f(g.U1, g.V1); BatchCalls.Vertex2f(x + w, y + h);
-                BatchCalls.TexCoord2f(g.U1, g.V0); BatchCalls.Vertex2f(x + w, y);
+                layout.Add(x, y, x + g.Width * k, y + g.Height * k, g.U0, g.V0, g.U1, g.V1);
             }
             pen += g.Advance * k + spacing;
+        }
+    }
+
+    /// <summary>A layout's quads into the batch: the outline's (from the outline atlas, or on the font's texture with the face) and then the face's.</summary>
+    private void Emit(LabelLayout layout)
+    {
+        if (layout.Quads == 0) return;
+        BatchCalls.CheckRenderBatchLimit(4 * layout.Quads);
+        int faceFrom = 0;
+        if (layout.FromAtlas && layout.OutlineQuads > 0)
+        {
+            BatchCalls.SetTexture(_outlineAtlas.Id);
+            BatchCalls.Begin(DrawMode.Quads);
+            BatchCalls.Normal3f(0f, 0f, 1f);
+            EmitQuads(layout, 0, layout.OutlineQuads, layout.OutlineColour);
+            BatchCalls.End();
+            faceFrom = layout.OutlineQuads;
+        }
+        BatchCalls.SetTexture(_font.Texture.Id);
+        BatchCalls.Begin(DrawMode.Quads);
+        BatchCalls.Normal3f(0f, 0f, 1f);
+        if (!layout.FromAtlas && layout.OutlineQuads > 0)
+        {
+            EmitQuads(layout, 0, layout.OutlineQuads, layout.OutlineColour);
+            faceFrom = layout.OutlineQuads;
+        }
+        EmitQuads(layout, faceFrom, layout.Quads, layout.Face);
+        BatchCalls.End();
+        BatchCalls.SetTexture(0);
+    }
+
+    private static void EmitQuads(LabelLayout layout, int from, int to, Color colour)
+    {
+        BatchCalls.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        var q = layout.Data;
+        for (int i = from * 8; i < to * 8; i += 8)
+        {
+            float x0 = q[i], y0 = q[i + 1], x1 = q[i + 2], y1 = q[i + 3];
+            float u0 = q[i + 4], v0 = q[i + 5], u1 = q[i + 6], v1 = q[i + 7];
+            BatchCalls.TexCoord2f(u0, v0); BatchCalls.Vertex2f(x0, y0);
+            BatchCalls.TexCoord2f(u0, v1); BatchCalls.Vertex2f(x0, y1);
+            BatchCalls.TexCoord2f(u1, v1); BatchCalls.Vertex2f(x1, y1);
+            BatchCalls.TexCoord2f(u1, v0); BatchCalls.Vertex2f(x1, y0);
+        }
+    }
+
+    /// <summary>
+    /// One line of text as glyph quads ready for the batch (corners in pixels and in the atlas,
+    /// eight floats a quad, the outline's first), and what it was laid out from.
+    /// </summary>
+    private sealed class LabelLayout
+    {
+        public float[] Data = new float[8 * 32];
+        public int Quads, OutlineQuads;
+        public bool FromAtlas;
+        public Color Face, OutlineColour;
+
+        private string? _text;
+        private float _fontSize, _scale;
+        private Rectangle _px;
+        private TextAlign _align;
+        private Colour32 _colour, _outline;
+
+        public void Clear()
+        {
+            Quads = OutlineQuads = 0;
+            FromAtlas = false;
+        }
+
+        public void Add(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+        {
+            if (Data.Length < (Quads + 1) * 8) Array.Resize(ref Data, Data.Length * 2);
+            var q = Data.AsSpan(Quads * 8, 8);
+            q[0] = x0; q[1] = y0; q[2] = x1; q[3] = y1;
+            q[4] = u0; q[5] = v0; q[6] = u1; q[7] = v1;
+            Quads++;
+        }
+
+        public void Keep(TextLabel label, Rectangle px, float scale)
+        {
+            _text = label.text;
+            _fontSize = label.fontSize;
+            _scale = scale;
+            _px = px;
+            _align = label.align;
+            _colour = label.colour;
+            _outline = label.outline;
+        }
+
+        public bool Fits(TextLabel label, Rectangle px, float scale)
+        {
+            if (!ReferenceEquals(_text, label.text))
+            {
+                // The same words in a new string (a count set again to what it was) still fit.
+                if (!string.Equals(_text, label.text, StringComparison.Ordinal)) return false;
+                _text = label.text;
+            }
+            return _fontSize == label.fontSize && _scale == scale && _align == label.align
+                && _px.X == px.X && _px.Y == px.Y && _px.Width == px.Width && _px.Height == px.Height
+                && _colour == label.colour && _outline == label.outline;
         }
     }
 

@@ -1,8 +1,9 @@
 namespace Fletch.Platform;
 
 /// <summary>
-/// A renderer's note of the texture it last drew a sprite renderer with, kept on the renderer
-/// so the next frame finds it without a trip through the sprite. The platform never reads it.
+/// A renderer's note of the texture it last drew a sprite renderer or an interface image with,
+/// kept on the component so the next frame finds it without a trip through the sprite. The
+/// platform never reads it.
 /// </summary>
 public struct DrawnTexture
 {

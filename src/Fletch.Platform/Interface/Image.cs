@@ -8,6 +8,11 @@ public sealed class Image : Component
     /// <summary>Keep the sprite's aspect inside the rectangle instead of stretching it.</summary>
     public bool preserveAspect;
 
+    private DrawnTexture _drawn;
+
+    /// <summary>The window renderer's own note (content cannot set it); see <see cref="DrawnTexture"/>.</summary>
+    public ref DrawnTexture Drawn => ref _drawn;
+
     public Sprite? Sprite
     {
         get => sprite;

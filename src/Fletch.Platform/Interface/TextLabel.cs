@@ -10,6 +10,11 @@ public sealed class TextLabel : Component
     /// <summary>Outline drawn around the glyphs for legibility over busy art; transparent for none.</summary>
     public Colour32 outline = new(43, 45, 66, 255);
 
+    private object? _drawn;
+
+    /// <summary>The window renderer's own note of how it last laid the label out (content cannot set it). The platform never reads it.</summary>
+    public ref object? Drawn => ref _drawn;
+
     public string Text
     {
         get => text;
