@@ -155,13 +155,14 @@ internal sealed class SceneRenderer : IDisposable
                 HalfHeight = sprite.Height * 0.5f,
             };
         }
+        // The placement's x and y axes, scaled to the sprite's half size, turned into screen
+        // pixels (y down) about the quad's centre: the corners are the centre plus or minus each.
         ref readonly var m = ref r.Object.WorldMatrix;
-        float hw = drawn.HalfWidth, hh = drawn.HalfHeight;
-        var tl = ToScreen(Vector3.Transform(new Vector3(-hw, hh, 0f), m));
-        var tr = ToScreen(Vector3.Transform(new Vector3(hw, hh, 0f), m));
-        var br = ToScreen(Vector3.Transform(new Vector3(hw, -hh, 0f), m));
-        var bl = ToScreen(Vector3.Transform(new Vector3(-hw, -hh, 0f), m));
-        Quads.Textured(drawn.Texture, tl, tr, br, bl, ToColor(r.colour));
+        float hw = drawn.HalfWidth * _ppu, hh = drawn.HalfHeight * _ppu;
+        var centre = ToScreen(m.Translation);
+        var ax = new Vector2(m.M11 * hw, -m.M12 * hw);
+        var ay = new Vector2(m.M21 * hh, -m.M22 * hh);
+        Quads.Textured(drawn.Texture, centre - ax + ay, centre + ax + ay, centre + ax - ay, centre - ax - ay, ToColor(r.colour));
     }
 
     private void DrawLine(LineRenderer l)
@@ -204,14 +205,29 @@ internal sealed class SceneRenderer : IDisposable
             prevNormal = normal;
         }
         Quads.EndRun();
-        // A rounded head in front of the object.
+        // A rounded head in front of the object: a half disc facing the way it goes, as a fan of
+        // quads of two slices each.
         var head = _trail[m - 1];
         if (head.Half > 0.75f)
         {
             var d = head.At - _trail[m - 2].At;
-            float angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
-            Raylib.DrawCircleSector(head.At, head.Half, angle - 90f, angle + 90f, 12, head.Colour);
+            float facing = MathF.Atan2(d.Y, d.X);
+            Quads.BeginShaded(HeadSlices / 2);
+            for (int k = 0; k < HeadSlices; k += 2)
+            {
+                Quads.ShadedQuad(head.At, HeadPoint(head, facing, k), HeadPoint(head, facing, k + 1), HeadPoint(head, facing, k + 2), head.Colour, head.Colour);
+            }
+            Quads.EndRun();
         }
+    }
+
+    private const int HeadSlices = 12;
+
+    /// <summary>Point <paramref name="k"/> of the head's rim, from a quarter turn left of <paramref name="facing"/> to a quarter turn right.</summary>
+    private static Vector2 HeadPoint(TrailVertex head, float facing, int k)
+    {
+        float a = facing - MathF.PI / 2f + k * (MathF.PI / HeadSlices);
+        return head.At + new Vector2(MathF.Cos(a), MathF.Sin(a)) * head.Half;
     }
 
     /// <summary>Trail vertex k and the unit normal there, across the mean direction of its two segments.</summary>
