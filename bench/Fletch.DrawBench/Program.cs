@@ -14,7 +14,8 @@ namespace Fletch.DrawBench;
 /// <summary>
 /// The floor the game's drawing is measured against: a bare raylib loop that draws the textures
 /// the frames of Level1 in play draw, as many, at the same sizes, one DrawTexturePro each, and
-/// nothing else. It finds those frames by playing Level1 with the built-in player (no window time
+/// nothing else: sprites, particles, interface images and the glyphs of the labels (each glyph
+/// from the font's atlas, or from its outline atlas for the outline, as the game lays it out). It finds those frames by playing Level1 with the built-in player (no window time
 /// is spent on it) for as many frames as it then draws, each frame as long as a frame of the
 /// game's uncapped windowed run (--frame-seconds, 1/300 s by default: the built-in player counts
 /// its pauses in frames, so the frame length sets how busy the field is), and looking at what the
@@ -31,7 +32,8 @@ public static class Program
     /// <summary>The frames at the start of a run that the game's --stats leaves out of its percentiles.</summary>
     private const int WarmupFrames = 600;
 
-    private readonly record struct Quad(Sprite Sprite, float Scale, Rectangle Dest, float Rotation, Color Tint);
+    /// <summary>A sprite's quad, or (with <see cref="Label"/>) a label whose glyphs are drawn in its rectangle.</summary>
+    private readonly record struct Quad(Sprite? Sprite, float Scale, Rectangle Dest, float Rotation, Color Tint, TextLabel? Label = null);
 
     public static int Main(string[] args)
     {
@@ -65,15 +67,29 @@ public static class Program
         }
         Raylib.SetTargetFPS(0);
         using var textures = new TextureCache(Console.Error);
-        var drawn = new List<(Texture2D Texture, Rectangle Dest, float Rotation, Color Tint)[]>();
+        var text = new TextDrawer();
+        var drawn = new List<(Texture2D Texture, Rectangle Source, Rectangle Dest, float Rotation, Color Tint)[]>();
+        var glyphs = new List<(Texture2D Texture, Rectangle Source, Rectangle Dest, Color Tint)>();
         foreach (var look in looks)
         {
-            var frame = new List<(Texture2D, Rectangle, float, Color)>();
+            var frame = new List<(Texture2D, Rectangle, Rectangle, float, Color)>();
             foreach (var q in look)
-                if (textures.TryGet(q.Sprite, q.Scale, out var tex)) frame.Add((tex, q.Dest, q.Rotation, q.Tint));
+            {
+                if (q.Label is { } label)
+                {
+                    glyphs.Clear();
+                    text.GlyphQuads(label, q.Dest, q.Scale, glyphs);
+                    foreach (var (tex, source, dest, tint) in glyphs)
+                        frame.Add((tex, source, new Rectangle(dest.X + dest.Width * 0.5f, dest.Y + dest.Height * 0.5f, dest.Width, dest.Height), 0f, tint));
+                }
+                else if (q.Sprite is { } sprite && textures.TryGet(sprite, q.Scale, out var tex))
+                {
+                    frame.Add((tex, new Rectangle(0, 0, tex.Width, tex.Height), q.Dest, q.Rotation, q.Tint));
+                }
+            }
             drawn.Add([.. frame]);
         }
-        int distinct = looks.SelectMany(l => l).Select(q => q.Sprite).Distinct().Count();
+        int distinct = looks.SelectMany(l => l).Where(q => q.Sprite is not null).Select(q => q.Sprite).Distinct().Count();
 
         var background = new Color(126, 200, 242, 255);
         // Like the game's figures, the first WarmupFrames frames of the run are played but not counted.
@@ -87,14 +103,15 @@ public static class Program
             Raylib.ClearBackground(background);
             for (int i = 0; i < look.Length; i++)
             {
-                var (tex, dest, rotation, tint) = look[i];
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest,
+                var (tex, source, dest, rotation, tint) = look[i];
+                Raylib.DrawTexturePro(tex, source, dest,
                     new Vector2(dest.Width * 0.5f, dest.Height * 0.5f), rotation, tint);
             }
             long t1 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             if (f >= frames - timed) ticks[f - (frames - timed)] = t1 - t0;
         }
+        text.Dispose();
         textures.Dispose();
         Raylib.CloseWindow();
 
@@ -191,6 +208,15 @@ public static class Program
             float cx = (r.X + r.Width * 0.5f) * scale, cy = screen.Height - (r.Y + r.Height * 0.5f) * scale;
             float texScale = MathF.Max(w / s.WidthPx, h / s.HeightPx);
             quads.Add(new Quad(s, texScale, new Rectangle(cx, cy, w, h), 0f, Tint(image.colour)));
+        }
+        var label = o.GetComponent<TextLabel>();
+        if (rp is not null && label is { Enabled: true } && label.text.Length > 0)
+        {
+            // What the label is now, kept for when the window is open and the glyphs can be laid out.
+            var r = rp.WorldRect;
+            var px = new Rectangle(r.X * scale, screen.Height - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
+            var now = new TextLabel { text = label.text, fontSize = label.fontSize, colour = label.colour, align = label.align, outline = label.outline };
+            quads.Add(new Quad(null, scale, px, 0f, default, now));
         }
         foreach (var child in o.Children) LookAtInterface(child, scale, screen, quads);
     }

@@ -211,6 +211,28 @@ internal sealed class TextDrawer : IDisposable
         return (size, spacing, new Vector2(MathF.Round(x), MathF.Round(y)));
     }
 
+    /// <summary>
+    /// The glyph quads a one-line label is drawn with, each as a texture, its rectangle there in
+    /// texels, its rectangle on screen and its colour, in drawing order (the benchmark's floor
+    /// draws them one call each).
+    /// </summary>
+    internal void GlyphQuads(TextLabel label, Rectangle px, float scale, List<(Texture2D Texture, Rectangle Source, Rectangle Dest, Color Tint)> quads)
+    {
+        if (label.text.Length == 0 || label.text.Contains('\n')) return;
+        var (size, spacing, pos) = Place(label, px, scale);
+        var layout = new LabelLayout();
+        Layout(layout, label.text, pos, size, spacing, SceneRenderer.ToColor(label.colour), SceneRenderer.ToColor(label.outline), label.outline.A > 0);
+        var q = layout.Data;
+        for (int i = 0; i < layout.Quads; i++)
+        {
+            bool outline = i < layout.OutlineQuads;
+            var texture = outline && layout.FromAtlas ? _outlineAtlas : _font.Texture;
+            float x0 = q[8 * i], y0 = q[8 * i + 1], x1 = q[8 * i + 2], y1 = q[8 * i + 3];
+            float u0 = q[8 * i + 4] * texture.Width, v0 = q[8 * i + 5] * texture.Height, u1 = q[8 * i + 6] * texture.Width, v1 = q[8 * i + 7] * texture.Height;
+            quads.Add((texture, new Rectangle(u0, v0, u1 - u0, v1 - v0), new Rectangle(x0, y0, x1 - x0, y1 - y0), outline ? layout.OutlineColour : layout.Face));
+        }
+    }
+
     /// <summary>Plain text at a pixel position (for the house advertisements).</summary>
     public void DrawPlain(string text, Vector2 centre, float size, Color colour, Color outline)
     {
