@@ -17,14 +17,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Runtime _runtime;
     private readonly TextureCache _textures;
     private readonly TextDrawer _text;
-    private readonly List<Drawable> _sorted = new();
+    private readonly List<Drawable> _active = new();
     private TrailVertex[] _trail = new TrailVertex[64];
     private float _worldScale;
     private int _width, _height;
     private float _ppu;
     private Vector2 _camera;
     private readonly List<(Sprite Sprite, float Scale)> _wanted = new();
-    private long[] _order = new long[64];
+    private readonly DrawOrder _order = new();
     private readonly HashSet<Sprite> _interfaceArt = new();
 
     public SceneRenderer(Runtime runtime, TextureCache textures, TextDrawer text)
@@ -105,17 +105,14 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawWorld()
     {
-        _sorted.Clear();
+        _active.Clear();
         var all = _runtime.DrawableList;
         for (int i = 0; i < all.Count; i++)
-            if (all[i].IsActive) _sorted.Add(all[i]);
-        int n = _sorted.Count;
-        if (_order.Length < n) _order = new long[Math.Max(n, _order.Length * 2)];
-        for (int i = 0; i < n; i++) _order[i] = OrderKey(_sorted[i].sortingOrder, i);
-        Array.Sort(_order, 0, n);
-        for (int i = 0; i < n; i++)
+            if (all[i].IsActive) _active.Add(all[i]);
+        _order.Arrange(_active);
+        for (int k = 0; k < _order.Count; k++)
         {
-            switch (_sorted[IndexOf(_order[i])])
+            switch (_order[k])
             {
                 case SpriteRenderer s: DrawSprite(s); break;
                 case LineRenderer l: DrawLine(l); break;
@@ -124,17 +121,6 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
     }
-
-    /// <summary>
-    /// The sort key of the drawable at <paramref name="index"/> of a list in creation order:
-    /// sorting the keys as numbers gives the drawing order (by sorting order, ties by place in the
-    /// list) with no comparer call and no reference moved per swap. The sorting order, sign and
-    /// all, takes the high half and the index the low half.
-    /// </summary>
-    internal static long OrderKey(int sortingOrder, int index) => ((long)sortingOrder << 32) | (uint)index;
-
-    /// <summary>The list index a key of <see cref="OrderKey"/> was made for.</summary>
-    internal static int IndexOf(long key) => (int)(uint)key;
 
     private void DrawSprite(SpriteRenderer r)
     {
@@ -243,11 +229,13 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawParticles(ParticleBurst p)
     {
-        var origin = p.Object.Position;
         var particles = p.Particles;
+        // Most bursts sit idle on their objects until a hit.
+        if (particles.Length == 0) return;
+        var origin = p.Object.Position;
         Texture2D tex = default;
         bool textured = p.sprite is not null && _textures.TryGet(p.sprite, _worldScale, out tex);
-        if (textured && particles.Length > 0) Quads.BeginRun(tex.Id, particles.Length);
+        if (textured) Quads.BeginRun(tex.Id, particles.Length);
         for (int i = 0; i < particles.Length; i++)
         {
             var q = particles[i];
@@ -260,7 +248,7 @@ internal sealed class SceneRenderer : IDisposable
             else
                 Raylib.DrawCircleV(centre, half, c);
         }
-        if (textured && particles.Length > 0) Quads.EndRun();
+        if (textured) Quads.EndRun();
     }
 
     // ---- interface -------------------------------------------------------------------
