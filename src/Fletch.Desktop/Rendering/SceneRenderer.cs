@@ -126,21 +126,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         var sprite = r.sprite;
         if (sprite is null || r.colour.A == 0) return;
-        // The texture noted on the renderer last frame, unless its sprite, the scale or the cache changed since.
         ref var drawn = ref r.Drawn;
-        if (!ReferenceEquals(drawn.Sprite, sprite) || drawn.Scale != _worldScale || drawn.Generation != _textures.Generation)
-        {
-            if (!_textures.TryGet(sprite, _worldScale, out var tex)) return;
-            drawn = new DrawnTexture
-            {
-                Sprite = sprite,
-                Scale = _worldScale,
-                Generation = _textures.Generation,
-                Texture = tex.Id,
-                HalfWidth = sprite.Width * 0.5f,
-                HalfHeight = sprite.Height * 0.5f,
-            };
-        }
+        if (!_textures.TryGet(ref drawn, sprite, _worldScale)) return;
         // The placement's x and y axes, scaled to the sprite's half size, turned into screen
         // pixels (y down) about the quad's centre: the corners are the centre plus or minus each.
         ref readonly var m = ref r.Object.WorldMatrix;
@@ -347,13 +334,8 @@ internal sealed class SceneRenderer : IDisposable
             dest = new Rectangle(dest.X + dest.Width * 0.03f, dest.Y + dest.Height * 0.05f, dest.Width * 0.94f, dest.Height * 0.94f);
         }
         float scale = MathF.Max(dest.Width / sprite.WidthPx, dest.Height / sprite.HeightPx);
-        // The texture noted on the image last frame, unless its sprite, its size or the cache changed since.
         ref var drawn = ref image.Drawn;
-        if (!ReferenceEquals(drawn.Sprite, sprite) || drawn.Scale != scale || drawn.Generation != _textures.Generation)
-        {
-            if (!_textures.TryGet(sprite, scale, out var tex)) return;
-            drawn = new DrawnTexture { Sprite = sprite, Scale = scale, Generation = _textures.Generation, Texture = tex.Id };
-        }
+        if (!_textures.TryGet(ref drawn, sprite, scale)) return;
         float right = dest.X + dest.Width, bottom = dest.Y + dest.Height;
         Quads.Textured(drawn.Texture, new Vector2(dest.X, dest.Y), new Vector2(right, dest.Y), new Vector2(right, bottom), new Vector2(dest.X, bottom), ToColor(colour));
     }

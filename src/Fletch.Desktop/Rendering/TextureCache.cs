@@ -37,6 +37,27 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Output pixels per SVG px, quantised so small changes reuse a texture.</summary>
     public static float Quantise(float scale) => MathF.Max(0.05f, MathF.Ceiling(scale * 20f) / 20f);
 
+    /// <summary>
+    /// The texture of <paramref name="sprite"/> at <paramref name="scale"/> through a note kept on
+    /// the component that draws it: the note stands while its sprite, its scale and the cache's
+    /// <see cref="Generation"/> do, and is made anew from <see cref="TryGet(Sprite, float, out Texture2D)"/> otherwise.
+    /// </summary>
+    public bool TryGet(ref DrawnTexture note, Sprite sprite, float scale)
+    {
+        if (ReferenceEquals(note.Sprite, sprite) && note.Scale == scale && note.Generation == Generation) return true;
+        if (!TryGet(sprite, scale, out var texture)) return false;
+        note = new DrawnTexture
+        {
+            Sprite = sprite,
+            Scale = scale,
+            Generation = Generation,
+            Texture = texture.Id,
+            HalfWidth = sprite.Width * 0.5f,
+            HalfHeight = sprite.Height * 0.5f,
+        };
+        return true;
+    }
+
     public bool TryGet(Sprite sprite, float scale, out Texture2D texture)
     {
         scale = Quantise(scale);
