@@ -101,6 +101,35 @@ public class BirdTests
         Assert.True(o.GetComponent<FrameAnimation>()!.Enabled);
     }
 
+    [Theory]
+    [InlineData("Level1", "BigBird1")]
+    [InlineData("Level1", "BlueBird")]
+    [InlineData("Level1", "OrangeBird")]
+    [InlineData("Level3", "BigBird3")]
+    [InlineData("Level3", "OrangeBird3")]
+    public void A_downed_bird_is_heard_once_and_nothing_of_it_loops_after(string scene, string template)
+    {
+        using var host = QuarryKit.Play(scene);
+        host.Runtime.DestroyNow(host.Find("dog1")); // a fetched bird would take its sound with it
+        QuarryKit.ClearQuarry(host);
+        var bird = QuarryKit.Spawn(host, template, new Vector3(0f, 2.2f, 0f));
+        var au = bird.GetComponent<AudioSource>()!;
+        var flight = au.Clip;
+        Assert.True(au.Loop && au.IsPlaying); // the flight sound
+
+        QuarryKit.ArrowAt(host, bird.Position);
+        QuarryKit.Until(host, () => au.Clip != flight);
+        Assert.Equal("hit", au.Clip!.Name);
+        Assert.True(au.IsPlaying);
+        int hits = host.Events.SoundsOf(bird.Name).Count(c => c == "hit");
+
+        host.Seconds(au.Clip.Length + 0.05);
+        Assert.False(au.IsPlaying);
+        host.Seconds(2); // landed by now, and still silent
+        Assert.False(au.IsPlaying);
+        Assert.Equal(hits, host.Events.SoundsOf(bird.Name).Count(c => c == "hit"));
+    }
+
     [Fact]
     public void An_arrow_not_in_flight_stops_a_bird_and_raises_the_request()
     {

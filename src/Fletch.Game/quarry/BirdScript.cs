@@ -206,6 +206,8 @@ public partial class BirdScript : Behaviour
         {
             if (GlobalValue.isSound) au.Volume = 1f;
             au.Clip = birdDamageClip;
+            // The source loops for the flight sound; the hit is heard once.
+            au.Loop = false;
             au.Play();
         }
         Flap(false);

@@ -152,6 +152,8 @@ public class Level3BirdScript : Behaviour
                 {
                     au.Clip = hitBirdClip;
                     au.Volume = GlobalValue.isSound ? 1f : 0f;
+                    // The source loops for the flight sound; the hit is heard once.
+                    au.Loop = false;
                     au.Play();
                 }
                 BirdScript.isArrowCollidedWithBird = true;
