@@ -50,6 +50,8 @@ public partial class GameManager : Behaviour
         Runtime.TimeScale = 1f;
         bad = 0;
         Runtime.Settings.SetString(StoredKeys.HorseCreatedThisPlay, StoredKeys.False);
+        // A level left while its horse ran (retry, home) must not start the next with a dead bow.
+        horseCreate = false;
         score = 0;
         canPlay = true;
         au = GetComponent<AudioSource>();

@@ -158,6 +158,30 @@ public class HorseTests
     }
 
     [Theory]
+    [InlineData("Retry")]
+    [InlineData("Home")]
+    public void A_level_left_while_the_horse_runs_starts_again_with_a_bow_that_shoots(string handler)
+    {
+        using var host = PlayWithHorse("Level1");
+        host.Click("OnPause");
+        host.Click(handler);
+        host.Frames(2);
+        if (handler == "Home")
+        {
+            host.Runtime.LoadSceneNow("Level1");
+            host.Frames(2);
+            host.Click("SelectDog", "dog1");
+        }
+        Assert.Equal("Level1", host.Runtime.CurrentSceneName);
+        Assert.False(GameManager.horseCreate);
+
+        host.Press(640, 650);
+        host.Move(300, 560);
+        host.Release(300, 560);
+        Assert.Contains(host.Runtime.Objects, o => o.GetComponent<Arrow>() is { isFiring: true });
+    }
+
+    [Theory]
     [InlineData("Level1", "esc1_ads")]
     [InlineData("Level2", "esc2_ads")]
     [InlineData("Level3", "esc1_ads")]
