@@ -53,6 +53,32 @@ public class DogShopTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pause_button_under_the_shop_does_nothing_until_a_dog_is_chosen(bool underNoMoney)
+    {
+        using var host = Level();
+        var shop = host.Get<DogSelectionManager>("DogShop");
+        var pause = host.Get<GameManager>("GameManager").pauseCanvas;
+        if (underNoMoney) host.Click("SelectDog", "dog4");
+
+        host.Click("OnPause");
+
+        Assert.False(Shown(pause));
+        Assert.Equal(1f, host.Runtime.TimeScale);
+        Assert.Equal(0, host.Settings.GetInt("p_ads"));
+        Assert.False(host.Ads.BannerShown);
+        Assert.True(Shown(shop.dogSelectionCanvas));
+        Assert.Equal(underNoMoney, Shown(shop.noMoneyCanvas));
+
+        if (underNoMoney) host.Click("noMoneyClose");
+        host.Click("SelectDog", "dog1");
+        host.Click("OnPause");
+        Assert.True(Shown(pause));
+        Assert.Equal(0f, host.Runtime.TimeScale);
+    }
+
+    [Theory]
     [InlineData("dog1", 0, null, 0)]
     [InlineData("dog2", 300, null, 0)]
     [InlineData("dog3", 500, null, 0)]

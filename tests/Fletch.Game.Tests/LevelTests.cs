@@ -128,21 +128,19 @@ public class LevelTests
         Assert.Equal(scale, host.Runtime.TimeScale);
     }
 
-    public enum Up { Play, BackKeyPause, GameOver, Win, DogShop }
+    public enum Up { Play, BackKeyPause, GameOver, Win }
 
     [Theory]
     [InlineData(Up.Play)]
     [InlineData(Up.BackKeyPause)]
     [InlineData(Up.GameOver)]
     [InlineData(Up.Win)]
-    [InlineData(Up.DogShop)]
-    public void The_pause_button_answers_whatever_screen_is_up_once_and_counts_p_ads(Up up)
+    public void The_pause_button_answers_whatever_result_screen_is_up_once_and_counts_p_ads(Up up)
     {
-        using var host = up == Up.DogShop ? new GameHost("Level1") : LiveLevel();
+        using var host = LiveLevel();
         var gm = Gm(host);
         switch (up)
         {
-            case Up.DogShop: host.Frames(2); break;
             case Up.BackKeyPause: host.BackKey(); break;
             case Up.GameOver: GameManager.arrowAvailable = 0; host.Frames(); break;
             case Up.Win: GameManager.birdsCount = 0; host.Frames(); break;

@@ -164,10 +164,11 @@ public partial class GameManager : Behaviour
         }
     }
 
+    private bool DogShopShown => dogShop is not null && (Shown(dogShop.dogSelectionCanvas) || Shown(dogShop.noMoneyCanvas));
+
     private void BannerHiding()
     {
-        bool screenUp = Shown(gameOverCanvas) || Shown(winCanvas) || Shown(pauseCanvas)
-            || (dogShop is not null && (Shown(dogShop.dogSelectionCanvas) || Shown(dogShop.noMoneyCanvas)));
+        bool screenUp = Shown(gameOverCanvas) || Shown(winCanvas) || Shown(pauseCanvas) || DogShopShown;
         if (screenUp)
         {
             bad = 0;
@@ -251,10 +252,13 @@ public partial class GameManager : Behaviour
         Runtime.LoadScene(SceneNames.HomePageIndex);
     }
 
-    /// <summary>The pause button of the play field; it answers whatever screen is up.</summary>
+    /// <summary>
+    /// The pause button of the play field; it answers whatever result screen is up, but not from
+    /// under the dog shop, where a pause would open beneath the shop and resume into play without a dog.
+    /// </summary>
     public void OnPause()
     {
-        if (!canPlay) return;
+        if (!canPlay || DogShopShown) return;
         Runtime.Ads.ShowBanner();
         Runtime.TimeScale = 0f;
         AdCounter.Count(Runtime, StoredKeys.PauseAds);
