@@ -232,6 +232,34 @@ public class BirdTests
         host.FramesUntil(() => borders.Any(p => Vector3.DistanceSquared(p, rester.Object.Position) < 1e-10f), 600, "a border point");
     }
 
+    [Theory]
+    [InlineData("BlueBird", false)]
+    [InlineData("Yellowbird1", false)]
+    [InlineData("OrangeBird", true)]
+    public void A_bird_leaving_a_rest_flies_with_its_flying_body_again(string template, bool pushed)
+    {
+        using var host = Field.Level1();
+        host.ClearBirds();
+        var perch = host.Find("Perch2");
+        var bird = host.Spawn(template, perch.Position);
+        var body = bird.Object.GetComponent<SpriteRenderer>()!;
+        var flying = body.Sprite;
+        host.Frames();
+        bird.treeResched = false;
+        bird.borderReached = true;
+        bird.a = 2;
+        host.FramesUntil(() => bird.sitted, 5, "the rest");
+        Assert.Same(bird.birdNormal, body.Sprite);
+
+        if (pushed) host.Spawn("BigBird1", perch.Position + new Vector3(0.1f, 0f, 0f));
+        host.FramesUntil(() => !bird.sitted, 200, "the take-off");
+        host.Frames(10);
+
+        Assert.NotEqual(perch.Position, bird.Object.Position);
+        Assert.Same(flying, body.Sprite);
+        Assert.True(bird.Object.GetComponent<FrameAnimation>()!.Enabled);
+    }
+
     [Fact]
     public void The_random_draws_stay_in_their_ranges()
     {

@@ -35,6 +35,7 @@ public partial class BirdScript : Behaviour
     private SpriteRenderer? sprite;
     private RigidBody? body;
     private Sprite? foldedWings;
+    private Sprite? flyingBody;
 
     protected override void OnStart()
     {
@@ -53,6 +54,7 @@ public partial class BirdScript : Behaviour
         sprite = GetComponent<SpriteRenderer>();
         body = GetComponent<RigidBody>();
         foldedWings = anim?.target?.Sprite;
+        flyingBody = sprite?.Sprite;
     }
 
     /// <summary>
@@ -112,7 +114,7 @@ public partial class BirdScript : Behaviour
         yield return Wait.ForSeconds(3);
         if (hited) yield break;
         Flap(true);
-        sitted = false;
+        TakeOff();
         treeResched = true;
         borderReached = false;
         b = Runtime.Random.Range(0, border.Length);
@@ -123,7 +125,7 @@ public partial class BirdScript : Behaviour
         Rest();
         yield return Wait.ForSeconds(3);
         if (hited) yield break;
-        sitted = false;
+        TakeOff();
         Flap(true);
         treeResched = false;
         a = Runtime.Random.Range(0, treePos.Length);
@@ -135,6 +137,13 @@ public partial class BirdScript : Behaviour
         Flap(false);
         if (sprite is not null) sprite.Sprite = birdNormal;
         sitted = true;
+    }
+
+    /// <summary>Leaves a rest: the perched body goes and the flying one comes back (a hit bird keeps its wounded look).</summary>
+    private void TakeOff()
+    {
+        sitted = false;
+        if (!hited && sprite is not null) sprite.Sprite = flyingBody;
     }
 
     public void CallNextBird()
@@ -189,7 +198,7 @@ public partial class BirdScript : Behaviour
     {
         if ((tag == Tags.Bird || tag == Tags.BlueBird || tag == Tags.OrangeBird) && sitted)
         {
-            sitted = false;
+            TakeOff();
             treeResched = true;
             b = Runtime.Random.Range(0, border.Length);
             borderReached = false;
