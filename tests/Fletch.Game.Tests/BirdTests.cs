@@ -261,6 +261,28 @@ public class BirdTests
     }
 
     [Fact]
+    public void A_bird_hit_on_its_rest_falls_wounded_even_when_pushed()
+    {
+        using var host = Field.Level1();
+        host.ClearBirds();
+        var perch = host.Find("Perch2");
+        var bird = host.Spawn("BlueBird", perch.Position);
+        host.Frames();
+        bird.treeResched = false;
+        bird.borderReached = true;
+        bird.a = 2;
+        host.FramesUntil(() => bird.sitted, 5, "the rest");
+        var body = bird.Object.GetComponent<SpriteRenderer>()!;
+        host.Hit(bird);
+        host.Frames(); // it stood on its perch when hit: one more rest began there
+        Assert.Same(bird.ghayalBird, body.Sprite);
+
+        host.Spawn("BigBird1", bird.Object.Position);
+        host.FramesUntil(() => !bird.sitted, 5, "the push");
+        Assert.Same(bird.ghayalBird, body.Sprite);
+    }
+
+    [Fact]
     public void The_random_draws_stay_in_their_ranges()
     {
         using var host = Field.Level1();

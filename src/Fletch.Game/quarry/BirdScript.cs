@@ -132,10 +132,11 @@ public partial class BirdScript : Behaviour
         borderReached = true;
     }
 
+    /// <summary>Settles on a point. A bird hit where it stood starts one more rest there; it falls wounded, not perched.</summary>
     private void Rest()
     {
         Flap(false);
-        if (sprite is not null) sprite.Sprite = birdNormal;
+        if (!hited && sprite is not null) sprite.Sprite = birdNormal;
         sitted = true;
     }
 
