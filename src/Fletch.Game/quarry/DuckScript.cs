@@ -108,7 +108,8 @@ public class DuckScript : Behaviour
     private IEnumerator<Wait> MoveToEnd()
     {
         started = false;
-        if (sprite is not null) sprite.Sprite = duckNormal;
+        // A duck hit where it floats is still on its water point in that frame: it sinks wounded.
+        if (!hited && sprite is not null) sprite.Sprite = duckNormal;
         sitted = true;
         yield return Wait.ForSeconds(Runtime.Random.Range(0, 14));
         if (hited) yield break;

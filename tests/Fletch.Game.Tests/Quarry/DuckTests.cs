@@ -140,6 +140,30 @@ public class DuckTests
     [Theory]
     [InlineData("Level2", "SmallDuck")]
     [InlineData("Level4", "SmallDuck4")]
+    public void A_duck_hit_as_it_floats_on_its_water_point_sinks_with_its_wounded_look(string scene, string template)
+    {
+        using var host = Play(scene);
+        ClearQuarry(host);
+        var duck = Spawn(host, template, Far(0));
+        var d = Script(duck);
+        d.started = false;
+        d.waterReached = false;
+        var point = ((SceneObject)d.waterPoinnts[d.w]).Position;
+        duck.Position = point;
+        host.Frames(); // on the water now
+        duck.Position = point;
+
+        ArrowAt(host, duck.Position);
+        Until(host, () => (bool)d.hited);
+        host.Frames(3);
+
+        var shown = duck.GetComponent<SpriteRenderer>()!.Sprite!.Path;
+        Assert.StartsWith("art/ducks/smallduck_hurt", shown);
+    }
+
+    [Theory]
+    [InlineData("Level2", "SmallDuck")]
+    [InlineData("Level4", "SmallDuck4")]
     public void A_hit_duck_loses_its_trigger_area_so_it_cannot_be_hit_twice_settle_or_turn_a_resting_duck(string scene, string template)
     {
         using var host = Play(scene);
