@@ -139,6 +139,28 @@ def ribbon(colour, text, y, width=480):
               [label("Title", (0, 6), (width - 120, 60), text, 40)])
 
 
+def band(name, pos, size, green, text=None, price=None, font=30):
+    """The price band of a tile or card: gold with a price (coin and amount) or a word, green once owned."""
+    k = size[1] / 48
+    kids = []
+    if price is not None:
+        kids.append(ui("CoinIcon", (-40 * k, 2 * k), (32 * k, 32 * k), [image("art/ui/coin_icon")]))
+        kids.append(label("Amount", (-18 * k, 2 * k), (100 * k, 40 * k), price, font, colour=GOLD, align="Left", pivot=(0, 0.5)))
+    else:
+        kids.append(label("Text", (0, 2 * k), (size[0] - 10, 40 * k), text, font))
+    return ui(name, pos, size, [image("art/ui/band_green" if green else "art/ui/band_gold")], kids)
+
+
+def owned_or_price(n, lock_pos, lock_size, band_pos, band_size, price, font=30):
+    """An owned band under the lock, and the lock carrying the gold price band that covers it:
+    hiding the lock of a bought item shows "OWNED" in place of its price."""
+    rel = (band_pos[0] - lock_pos[0], band_pos[1] - lock_pos[1])
+    return [
+        band("Owned", band_pos, band_size, True, text="OWNED", font=font),
+        ui(n, lock_pos, lock_size, [image("art/ui/lock")], [band("Price", rel, band_size, False, price=price, font=font)]),
+    ]
+
+
 # ---- shared level pieces ------------------------------------------------------------------
 
 def level_screens(level_index, has_next=True):
@@ -208,16 +230,21 @@ def horse_notice(key):
 
 def dog_shop():
     owner = "DogShop"
-    prices = {1: "FREE", 2: "300", 3: "500", 4: "1000"}
+    prices = {2: "300", 3: "500", 4: "1000"}
     cards = []
     for n in range(1, 5):
         x = -381 + (n - 1) * 254
+        # The card's own price band: (35, 178, 150 x 40) of 220 x 260, so the band sprite's centre
+        # (its face sits 2 px above it) stands 70 below the card's centre.
+        band_pos, band_size, lock_pos, lock_size = (0, -70), (154, 48), (60, 70), (62, 69)
+        if n > 1:
+            price = owned_or_price("Lock", lock_pos, lock_size, band_pos, band_size, prices[n])
+        else:
+            price = [band("Free", band_pos, band_size, False, text="FREE"), ui("Lock", lock_pos, lock_size, [image("art/ui/lock")])]
         cards.append(ui(f"Dog{n}", (x, -24), (220, 260), [image("art/ui/dog_card"),
                      {"type": "Button", "handler": "SelectDog", "arg": f"dog{n}", "target": "#" + owner}], [
             ui("Picture", (0, 29), (150, 116), [image(f"art/dogs/dog{n}_sit", preserve=True)]),
-            label("Price", (0, -68), (150, 40), prices[n], 30, colour=GOLD if n > 1 else CREAM),
-            ui("Lock", (60, 70), (62, 69), [image("art/ui/lock")]),
-        ]))
+        ] + price))
     shop = obj("DogSelectionCanvas", comps=[{"type": "Canvas", "order": 20}], children=[
         dim(),
         ui("Panel", (0, -52), (1120, 540), [image("art/ui/panel")], [
@@ -497,28 +524,6 @@ def coin_total(name):
     return [
         ui("CoinIcon", (-230, -52), (52, 52), [image("art/ui/coin_icon")], anchor=(1, 1), pivot=(0, 0.5)),
         label(name, (-170, -52), (150, 56), "0", 42, colour=GOLD, align="Left", anchor=(1, 1), pivot=(0, 0.5)),
-    ]
-
-
-def band(name, pos, size, green, text=None, price=None, font=30):
-    """The price band of a tile or card: gold with a price (coin and amount) or a word, green once owned."""
-    k = size[1] / 48
-    kids = []
-    if price is not None:
-        kids.append(ui("CoinIcon", (-40 * k, 2 * k), (32 * k, 32 * k), [image("art/ui/coin_icon")]))
-        kids.append(label("Amount", (-18 * k, 2 * k), (100 * k, 40 * k), price, font, colour=GOLD, align="Left", pivot=(0, 0.5)))
-    else:
-        kids.append(label("Text", (0, 2 * k), (size[0] - 10, 40 * k), text, font))
-    return ui(name, pos, size, [image("art/ui/band_green" if green else "art/ui/band_gold")], kids)
-
-
-def owned_or_price(n, lock_pos, lock_size, band_pos, band_size, price, font=30):
-    """An owned band under the lock, and the lock carrying the gold price band that covers it:
-    hiding the lock of a bought item shows "OWNED" in place of its price."""
-    rel = (band_pos[0] - lock_pos[0], band_pos[1] - lock_pos[1])
-    return [
-        band("Owned", band_pos, band_size, True, text="OWNED", font=font),
-        ui(n, lock_pos, lock_size, [image("art/ui/lock")], [band("Price", rel, band_size, False, price=price, font=font)]),
     ]
 
 

@@ -52,6 +52,30 @@ public class DogShopTests
         Assert.True(host.Find("PauseCanvas").ActiveSelf);
     }
 
+    /// <summary>The text on top at the middle of a card's price band: the last shown label there in drawing order.</summary>
+    private static string? BandText(SceneObject card)
+    {
+        // The card art's price band is centred 68 below the card's centre.
+        var spot = card.GetComponent<RectPlacement>()!.WorldRect.Centre - new System.Numerics.Vector2(0f, 68f);
+        string? top = null;
+        void Walk(SceneObject o)
+        {
+            if (!o.ActiveSelf) return;
+            if (o.GetComponent<TextLabel>() is { } t && o.GetComponent<RectPlacement>()!.WorldRect.Contains(spot)) top = t.text;
+            foreach (var c in o.Children) Walk(c);
+        }
+        Walk(card);
+        return top;
+    }
+
+    [Fact]
+    public void An_owned_dog_s_card_says_so_where_a_locked_one_shows_its_price()
+    {
+        using var host = Level(owned: "dog3");
+        var cards = Enumerable.Range(1, 4).Select(n => host.Find("Dog" + n)).ToArray();
+        Assert.Equal(["FREE", "300", "OWNED", "1000"], cards.Select(BandText));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
