@@ -116,13 +116,15 @@ def label(name, pos, size, text, font, colour=CREAM, align=None, anchor=(0.5, 0.
     return ui(name, pos, size, [label_comp(text, font, colour, align, outline)], anchor=anchor, pivot=pivot)
 
 
-def button(name, pos, size, art, handler, target, arg=None, anchor=(0.5, 0.5), pivot=(0.5, 0.5), children=(), caption=None):
+def button(name, pos, size, art, handler, target, arg=None, anchor=(0.5, 0.5), pivot=(0.5, 0.5), children=(), caption=None, on_panel=False):
+    """A button; its caption is cream and outlined over a backdrop, ink on a panel's cream."""
     b = {"type": "Button", "handler": handler, "target": "#" + target}
     if arg is not None:
         b["arg"] = arg
     kids = list(children)
     if caption:
-        kids.append(label("Caption", (0, -size[1] * 0.5 - 16), (size[0] + 60, 34), caption, 26))
+        colours = {"colour": INK, "outline": "#00000000"} if on_panel else {}
+        kids.append(label("Caption", (0, -size[1] * 0.5 - 16), (size[0] + 60, 34), caption, 26, **colours))
     return ui(name, pos, size, [image(art), b], kids, anchor, pivot)
 
 
@@ -178,9 +180,9 @@ def level_screens(level_index, has_next=True):
         ui("Panel", (0, -10), (640, 404), [image("art/ui/panel")], [
             ribbon("green", "Paused", 196),
             label("Hint", (0, 70), (520, 44), "Take a breath, hunter.", 30, colour=INK, outline="#00000000"),
-            button("Home", (-170, -40), (120, 120), "art/ui/btn_home", "Home", gm, caption="Home"),
-            button("Resume", (0, -40), (120, 120), "art/ui/btn_resume", "PlayBtn", gm, caption="Resume"),
-            button("Retry", (170, -40), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry"),
+            button("Home", (-170, -40), (120, 120), "art/ui/btn_home", "Home", gm, caption="Home", on_panel=True),
+            button("Resume", (0, -40), (120, 120), "art/ui/btn_resume", "PlayBtn", gm, caption="Resume", on_panel=True),
+            button("Retry", (170, -40), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry", on_panel=True),
         ]),
     ], active=False)
     gameover = canvas("GameOverCanvas", 11, [
@@ -188,16 +190,16 @@ def level_screens(level_index, has_next=True):
         ui("Panel", (0, -10), (640, 404), [image("art/ui/panel")], [
             ribbon("red", "Out of arrows!", 196),
             label("Hint", (0, 70), (540, 44), "The birds got away this time.", 30, colour=INK, outline="#00000000"),
-            button("Home", (-100, -40), (120, 120), "art/ui/btn_home", "Home", gm, caption="Home"),
-            button("Retry", (100, -40), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry"),
+            button("Home", (-100, -40), (120, 120), "art/ui/btn_home", "Home", gm, caption="Home", on_panel=True),
+            button("Retry", (100, -40), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry", on_panel=True),
         ]),
     ], active=False)
     popup_buttons = [
-        button("Home", (-170 if has_next else -100, -60), (120, 120), "art/ui/btn_home", "Home", gm, caption="Home"),
-        button("Retry", (0 if has_next else 100, -60), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry"),
+        button("Home", (-170 if has_next else -100, -60), (120, 120), "art/ui/btn_home", "Home", gm, caption="Home", on_panel=True),
+        button("Retry", (0 if has_next else 100, -60), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry", on_panel=True),
     ]
     if has_next:
-        popup_buttons.append(button("Next", (170, -60), (120, 120), "art/ui/btn_next", "OnNext", gm, caption="Next"))
+        popup_buttons.append(button("Next", (170, -60), (120, 120), "art/ui/btn_next", "OnNext", gm, caption="Next", on_panel=True))
     win = canvas("WinCanvas", 12, [
         dim(),
         ui("Panel", (0, -10), (640, 404), [image("art/ui/panel")], [
@@ -205,7 +207,7 @@ def level_screens(level_index, has_next=True):
             ui("Converter", (0, 0), (560, 280), children=[
                 label("Hint", (0, 74), (520, 40), "Arrows left become coins", 28, colour=INK, outline="#00000000"),
                 ui("ArrowIcon", (-150, 14), (92, 17), [image("bow and arrow/a1")]),
-                label("converterArrowText", (40, 14), (260, 56), "Arrow: 0", 40, align="Left"),
+                label("converterArrowText", (40, 14), (260, 56), "Arrow: 0", 40, colour=INK, align="Left", outline="#00000000"),
                 ui("CoinIcon", (-150, -58), (52, 52), [image("art/ui/coin_icon")]),
                 label("converterCoinText", (40, -58), (260, 56), "Coin: 0", 40, colour=GOLD, align="Left"),
             ]),
@@ -245,12 +247,14 @@ def dog_shop():
                      {"type": "Button", "handler": "SelectDog", "arg": f"dog{n}", "target": "#" + owner}], [
             ui("Picture", (0, 29), (150, 116), [image(f"art/dogs/dog{n}_sit", preserve=True)]),
         ] + price))
+    # The coin total takes the largest total (ten digits) at its full size inside the panel's
+    # cream (which ends 57 in from the panel's right edge): below the ribbon's tail, above the cards.
     shop = obj("DogSelectionCanvas", comps=[{"type": "Canvas", "order": 20}], children=[
         dim(),
         ui("Panel", (0, -52), (1120, 540), [image("art/ui/panel")], [
             ribbon("green", "Pick your dog", 250, 520),
-            ui("CoinIcon", (-150, 196), (46, 46), [image("art/ui/coin_icon")], anchor=(1, 0.5), pivot=(0, 0.5)),
-            label("CoinText", (-96, 196), (140, 50), "0", 38, colour=GOLD, align="Left", anchor=(1, 0.5), pivot=(0, 0.5)),
+            ui("CoinIcon", (-410, 155), (46, 46), [image("art/ui/coin_icon")], anchor=(1, 0.5), pivot=(0, 0.5)),
+            label("CoinText", (-356, 155), (284, 50), "0", 38, colour=GOLD, align="Left", anchor=(1, 0.5), pivot=(0, 0.5)),
             button("Back", (70, -70), (96, 96), "art/ui/btn_back", "OnBack", owner, anchor=(0, 1), pivot=(0.5, 0.5)),
         ] + cards),
     ])
@@ -521,9 +525,11 @@ def no_money(owner, handler, order):
 
 
 def coin_total(name):
+    """The coin total in the top right corner, as wide as the room right of the banner allows:
+    the largest total (ten digits) is drawn at about three quarters of its size, a usual one at full size."""
     return [
-        ui("CoinIcon", (-230, -52), (52, 52), [image("art/ui/coin_icon")], anchor=(1, 1), pivot=(0, 0.5)),
-        label(name, (-170, -52), (150, 56), "0", 42, colour=GOLD, align="Left", anchor=(1, 1), pivot=(0, 0.5)),
+        ui("CoinIcon", (-300, -52), (52, 52), [image("art/ui/coin_icon")], anchor=(1, 1), pivot=(0, 0.5)),
+        label(name, (-240, -52), (220, 56), "0", 42, colour=GOLD, align="Left", anchor=(1, 1), pivot=(0, 0.5)),
     ]
 
 
@@ -535,7 +541,8 @@ def level_selection():
         x = -426 + (n - 1) * 284
         kids = [
             ui("Thumb", (0, 14), (164, 109), [image(f"art/ui/thumb_level{n}")]),
-            label("Name", (0, -70), (180, 40), f"Level {n}", 32),
+            # On the strip of cream face under the thumbnail (the face ends 70 below the tile's centre).
+            label("Name", (2, -56), (144, 28), f"Level {n}", 26, colour=INK, outline="#00000000"),
         ]
         if n > 1:
             kids += owned_or_price(f"Lock{n}", (66, 70), (72, 80), (0, -142), (154, 48), prices[n])
