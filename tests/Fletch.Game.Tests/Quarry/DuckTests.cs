@@ -138,6 +138,31 @@ public class DuckTests
     }
 
     [Theory]
+    [InlineData("Level2", "MediumDuck")]
+    [InlineData("Level4", "MediumDuck4")]
+    public void A_flying_duck_beats_its_wings_and_folds_them_on_the_water(string scene, string template)
+    {
+        using var host = Play(scene);
+        ClearQuarry(host);
+        var duck = Spawn(host, template, new Vector3(-6f, 3f, 0f));
+        var d = Script(duck);
+        d.started = true; // landing: flying down to its water point
+        d.waterReached = false;
+        var body = duck.GetComponent<SpriteRenderer>()!;
+        var seen = new HashSet<string>();
+        for (int k = 0; k < 20; k++)
+        {
+            host.Frames();
+            seen.Add(body.Sprite!.Path);
+        }
+        Assert.Equal(["art/ducks/mediumduck_fly1", "art/ducks/mediumduck_fly2", "art/ducks/mediumduck_fly3"], seen.Order());
+
+        Until(host, () => (bool)d.sitted, 600);
+        host.Frames(20);
+        Assert.Equal("art/ducks/mediumduck_swim", body.Sprite!.Path);
+    }
+
+    [Theory]
     [InlineData("Level2", "SmallDuck")]
     [InlineData("Level4", "SmallDuck4")]
     public void A_duck_hit_as_it_floats_on_its_water_point_sinks_with_its_wounded_look(string scene, string template)
