@@ -283,6 +283,30 @@ public class BirdTests
     }
 
     [Fact]
+    public void A_bird_hit_on_its_rest_lies_still_where_it_lands_when_another_lands_on_it()
+    {
+        using var host = Field.Level1();
+        host.Runtime.DestroyNow(host.Find("dog1")); // the landed birds have to stay on the ground
+        host.ClearBirds();
+        var perch = host.Find("Perch2");
+        var bird = host.Spawn("BlueBird", perch.Position);
+        host.Frames();
+        bird.treeResched = false;
+        bird.borderReached = true;
+        bird.a = 2;
+        host.FramesUntil(() => bird.sitted, 5, "the rest");
+        host.Hit(bird);
+        host.FramesUntil(() => bird.grounded, 200, "the landing");
+        var wings = bird.Object.GetComponent<FrameAnimation>()!;
+        Assert.False(wings.Enabled);
+
+        host.Land("BigBird1", bird.Object.Position.X + 0.1f);
+        host.Frames(30);
+        Assert.False(wings.Enabled);
+        Assert.Equal("art/birds/bluebird_wing2", wings.target!.Sprite!.Path);
+    }
+
+    [Fact]
     public void The_random_draws_stay_in_their_ranges()
     {
         using var host = Field.Level1();

@@ -203,7 +203,8 @@ public partial class BirdScript : Behaviour
             treeResched = true;
             b = Runtime.Random.Range(0, border.Length);
             borderReached = false;
-            Flap(true);
+            // A bird hit on its rest still counts as sitting; touched where it lies, it must not flap.
+            if (!hited) Flap(true);
         }
     }
 
