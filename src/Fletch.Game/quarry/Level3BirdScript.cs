@@ -33,6 +33,7 @@ public class Level3BirdScript : Behaviour
     private SpriteRenderer? sprite;
     private RigidBody? body;
     private TriggerArea? area;
+    private Sprite? foldedWings;
 
     protected override void OnStart()
     {
@@ -53,6 +54,7 @@ public class Level3BirdScript : Behaviour
         sprite = GetComponent<SpriteRenderer>();
         body = GetComponent<RigidBody>();
         area = GetComponent<TriggerArea>();
+        foldedWings = anim?.target?.Sprite;
     }
 
     /// <summary>Faces the target: unmirrored when it lies to the left.</summary>
@@ -159,6 +161,8 @@ public class Level3BirdScript : Behaviour
                 BirdScript.isArrowCollidedWithBird = true;
                 Quarry.HitBurst(Object, particlecolor);
                 Quarry.SetAnimation(anim, false);
+                // The wings are a child sprite: stopping the beat would freeze one mid-stroke for the fall and the slide.
+                if (anim?.target is { } wings && wings != sprite) wings.Sprite = foldedWings;
                 if (body is not null) body.gravityScale = 1f;
                 if (sprite is not null) sprite.Sprite = ghayalBird;
                 Quarry.Award(Runtime, Object.Tag switch

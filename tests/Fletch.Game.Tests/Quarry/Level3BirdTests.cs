@@ -69,6 +69,28 @@ public class Level3BirdTests
         Assert.Equal((score + 3, coins + 3), (GameManager.score, host.Settings.GetInt(GlobalValue.totalScore)));
     }
 
+    [Theory]
+    [InlineData("BigBird3")]
+    [InlineData("BlueBird3")]
+    [InlineData("OrangeBird3")]
+    public void A_bird_hit_mid_stroke_falls_and_slides_with_its_wings_folded(string template)
+    {
+        using var host = Play("Level3");
+        ClearQuarry(host);
+        var bird = StillBirds(host, template, 1)[0];
+        var wings = bird.Object.GetComponent<FrameAnimation>()!.target!;
+        var folded = $"art/birds3/{template.ToLowerInvariant()}_wing2"; // the template's own wing sprite
+        for (int k = 0; k < 10 && wings.Sprite!.Path == folded; k++) host.Frames();
+        Assert.NotEqual(folded, wings.Sprite!.Path); // caught mid-stroke
+
+        ArrowAt(host, bird.Object.Position);
+        Until(host, () => bird.hited);
+        Assert.Equal(folded, wings.Sprite!.Path);
+        Until(host, () => bird.grounded, 120);
+        host.Frames(60);
+        Assert.Equal(folded, wings.Sprite!.Path);
+    }
+
     [Fact]
     public void A_bird_only_ever_leaves_for_the_end_point_drawn_at_its_start()
     {
