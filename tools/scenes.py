@@ -175,7 +175,9 @@ def level_screens(level_index, has_next=True):
         label("ScoreText", (-204, -40), (110, 52), "0", 42, colour=GOLD, align="Left", anchor=(1, 1), pivot=(0, 0.5)),
         button("PauseButton", (-16, -10), (84, 84), "art/ui/btn_pause", "OnPause", gm, anchor=(1, 1), pivot=(1, 1)),
     ])
-    pause = canvas("PauseCanvas", 10, [
+    # The pause button answers whatever screen is up, so the pause screen draws over the result
+    # screens and the horse notice (16): under them it stood paused behind a screen that did not say so.
+    pause = canvas("PauseCanvas", 16, [
         dim(),
         ui("Panel", (0, -10), (640, 404), [image("art/ui/panel")], [
             ribbon("green", "Paused", 196),

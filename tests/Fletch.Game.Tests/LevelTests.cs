@@ -128,14 +128,15 @@ public class LevelTests
         Assert.Equal(scale, host.Runtime.TimeScale);
     }
 
-    public enum Up { Play, BackKeyPause, GameOver, Win }
+    public enum Up { Play, BackKeyPause, GameOver, Win, HorseNotice }
 
     [Theory]
     [InlineData(Up.Play)]
     [InlineData(Up.BackKeyPause)]
     [InlineData(Up.GameOver)]
     [InlineData(Up.Win)]
-    public void The_pause_button_answers_whatever_result_screen_is_up_once_and_counts_p_ads(Up up)
+    [InlineData(Up.HorseNotice)]
+    public void The_pause_button_answers_whatever_screen_is_up_once_counts_p_ads_and_shows_on_top(Up up)
     {
         using var host = LiveLevel();
         var gm = Gm(host);
@@ -144,6 +145,7 @@ public class LevelTests
             case Up.BackKeyPause: host.BackKey(); break;
             case Up.GameOver: GameManager.arrowAvailable = 0; host.Frames(); break;
             case Up.Win: GameManager.birdsCount = 0; host.Frames(); break;
+            case Up.HorseNotice: GameManager.birdsCount = 15; host.Frames(); break;
         }
         DogSelectionManager.isReplay = true; // as a retry would have left it
         host.Click("OnPause");
@@ -153,6 +155,8 @@ public class LevelTests
         Assert.False(DogSelectionManager.isReplay);
         Assert.Equal(1, host.Settings.GetInt("p_ads"));
         Assert.True(host.Ads.BannerShown);
+        // Paused under a result screen or the notice, the game would stand still behind a screen that does not say so.
+        Assert.Same(gm.pauseCanvas, host.Runtime.Interface.SortedCanvases().Last(c => c.IsShown));
 
         host.Click("OnPause");
         Assert.Equal(1, host.Settings.GetInt("p_ads"));

@@ -253,8 +253,8 @@ public partial class GameManager : Behaviour
     }
 
     /// <summary>
-    /// The pause button of the play field; it answers whatever result screen is up, but not from
-    /// under the dog shop, where a pause would open beneath the shop and resume into play without a dog.
+    /// The pause button of the play field; it answers whatever screen is up (the pause screen draws
+    /// over them) except the dog shop, beneath which a pause would open and resume into play without a dog.
     /// </summary>
     public void OnPause()
     {
