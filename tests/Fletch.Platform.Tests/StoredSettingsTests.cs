@@ -54,7 +54,7 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_runtime_writes_a_frames_changes_at_the_end_of_that_frame()
+    public void The_runtime_hands_a_frames_changes_to_the_writer_at_the_end_of_that_frame()
     {
         var settings = Open();
         using var world = new TestWorld(settings: settings);
@@ -64,6 +64,8 @@ public sealed class StoredSettingsTests : IDisposable
         world.Log.Once("Reader:frame", r => r.Note("reads", $"{r.Runtime.Settings.GetInt("coins")} {File.Exists(MainFile)}"));
         world.Step();
         Assert.Contains("Reader:reads:7 False", world.Log.Texts);
+        // Waiting hands nothing over of its own: the frame did.
+        settings.WaitForWrites();
         Assert.Equal(7, Open().GetInt("coins"));
     }
 

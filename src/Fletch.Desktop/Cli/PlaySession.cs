@@ -100,16 +100,7 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
         var stats = new RunStats(options.Frames ?? 0);
         var observer = new RunObserver(trace, stats);
         var dataDir = options.DataDir ?? DataDirectory.Default();
-        var settings = new StoredSettings(
-            dataDir,
-            from =>
-            {
-                observer.OnSettingsRecovered(from);
-                stderr.WriteLine(from == "backup"
-                    ? $"fletch: {Path.Combine(dataDir, StoredSettings.FileName)} could not be read; it was moved aside and the backup is used"
-                    : $"fletch: {Path.Combine(dataDir, StoredSettings.FileName)} could not be read; it was moved aside and the game starts fresh");
-            },
-            problem => stderr.WriteLine("fletch: " + problem));
+        var settings = new StoredSettings(dataDir, observer.OnSettingsRecovered, problem => stderr.WriteLine("fletch: " + problem));
 
         var snapshots = new SnapshotWriter();
         var scriptRunner = script is null ? null : new ScriptRunner(options.ScriptFile!, script, snapshots, stdout);

@@ -95,12 +95,7 @@ public partial class GameManager : Behaviour
     }
 
     /// <summary>Adds coins to the stored total (the coin key lives in <see cref="GlobalValue.totalScore"/>).</summary>
-    internal void PayCoins(int n)
-    {
-        var s = Runtime.Settings;
-        s.SetInt(GlobalValue.totalScore, s.GetInt(GlobalValue.totalScore) + n);
-        GameFigures.CoinsPaid += n;
-    }
+    internal void PayCoins(int n) => CoinTotal.Add(Runtime.Settings, n);
 
     private static bool Shown(Canvas? c) => c is not null && c.Object.ActiveSelf;
 

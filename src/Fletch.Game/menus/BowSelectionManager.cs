@@ -110,15 +110,11 @@ public class BowSelectionManager : Behaviour
 
     public void OpenBow(int minScore, string bow, Image? LockImage)
     {
-        var s = Runtime.Settings;
-        int coins = s.GetInt(GlobalValue.totalScore);
-        if (coins < minScore)
+        if (!Runtime.Settings.TryPurchase(GlobalValue.totalScore, minScore, bow, StoredKeys.OpenBow))
         {
             NoMoneyPanel.Show(noMoneyCanvas, buttons, backbtn);
             return;
         }
-        s.SetInt(GlobalValue.totalScore, coins - minScore);
-        s.SetString(bow, StoredKeys.OpenBow);
         LockImage?.Object.SetActive(false);
         GlobalValue.currentBow = bow;
         Runtime.LoadScene(MainMenuManager.loadLevelName);

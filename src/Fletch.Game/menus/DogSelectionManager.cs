@@ -93,16 +93,12 @@ public partial class DogSelectionManager : Behaviour
 
     public void OpenDog(int minScore, string pDogName, Image? LockImage)
     {
-        var s = Runtime.Settings;
-        int coins = s.GetInt(GlobalValue.totalScore);
-        if (coins < minScore)
+        if (!Runtime.Settings.TryPurchase(GlobalValue.totalScore, minScore, pDogName, StoredKeys.Open))
         {
             NoMoneyPanel.Show(noMoneyCanvas, buttons, backbtn);
             return;
         }
         Runtime.TimeScale = 1f;
-        s.SetInt(GlobalValue.totalScore, coins - minScore);
-        s.SetString(pDogName, StoredKeys.Open);
         var path = "Dogs/" + pDogName;
         Runtime.Create(Runtime.LoadTemplate(path));
         LockImage?.Object.SetActive(false);

@@ -70,15 +70,11 @@ public partial class MainMenuManager : Behaviour
 
     public void OpenLevel(int minScore, string LevelName, Image? LockImage)
     {
-        var s = Runtime.Settings;
-        int coins = s.GetInt(GlobalValue.totalScore);
-        if (coins < minScore)
+        if (!Runtime.Settings.TryPurchase(GlobalValue.totalScore, minScore, LevelName, StoredKeys.Open))
         {
             NoMoneyPanel.Show(noMoneyCanvas, buttons, backbtn);
             return;
         }
-        s.SetInt(GlobalValue.totalScore, coins - minScore);
-        s.SetString(LevelName, StoredKeys.Open);
         LockImage?.Object.SetActive(false);
         loadLevelName = LevelName;
         OpenBowSelectionCan();

@@ -35,9 +35,7 @@ public static class Quarry
     public static void Award(Runtime runtime, int n)
     {
         GameManager.score += n;
-        var s = runtime.Settings;
-        s.SetInt(GlobalValue.totalScore, s.GetInt(GlobalValue.totalScore) + n);
-        GameFigures.CoinsPaid += n;
+        CoinTotal.Add(runtime.Settings, n);
     }
 
     /// <summary>Raises the next-quarry request.</summary>

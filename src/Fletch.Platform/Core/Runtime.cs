@@ -635,7 +635,7 @@ public sealed class Runtime
         }
 
         // 8. Stored settings.
-        Settings.Flush();
+        Settings.EndFrame();
         AudioDevice.Update();
     }
 

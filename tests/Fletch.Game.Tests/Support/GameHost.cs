@@ -123,9 +123,10 @@ public sealed class GameHost : IDisposable, IInputSource
     public T Get<T>(string objectName) where T : Component =>
         Find(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{objectName}'");
 
-    /// <summary>Removes the data dir unless the test handed it in (to start a second run over it).</summary>
+    /// <summary>Ends the run as the program does (its settings written), then removes the data dir unless the test handed it in (to start a second run over it).</summary>
     public void Dispose()
     {
+        Runtime.Settings.Flush();
         if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
