@@ -5,7 +5,11 @@ namespace Fletch.Desktop;
 /// <summary>The fletch program: "fletch [options]" plays, "fletch check" validates the content.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        var stderr = new GuardedOutput(Console.Error, "standard error", null);
+        return Run(args, new GuardedOutput(Console.Out, "standard output", stderr), stderr);
+    }
 
     /// <summary>The whole program on given writers; <paramref name="contentRoot"/> stands in for FLETCH_CONTENT (tests run it in their own process).</summary>
     internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? contentRoot = null)

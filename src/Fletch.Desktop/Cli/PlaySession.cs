@@ -19,6 +19,9 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
 {
     public int Run()
     {
+        // From here on a signal ends the run as a window close does, even before the first frame.
+        using var signals = new StopSignals();
+
         // What the arguments name is checked before anything opens.
         List<ScriptCommand>? script = null;
         if (options.ScriptFile is { } scriptFile)
@@ -26,11 +29,11 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
             string source;
             try
             {
-                source = File.ReadAllText(scriptFile);
+                source = InputFile.ReadAllText(scriptFile, ScriptParser.MaxBytes);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (InputFileException e)
             {
-                return Usage($"--script cannot read '{scriptFile}': {Reason(e)}");
+                return Usage($"--script cannot read '{scriptFile}': {e.Message}");
             }
             try
             {
@@ -83,23 +86,23 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
         }
         using (host)
         {
-            return RunWith(host, content, startScene, script);
+            return RunWith(host, content, startScene, script, signals);
         }
     }
 
-    private int RunWith(IFrameHost host, ContentLibrary content, string startScene, List<ScriptCommand>? script)
+    private int RunWith(IFrameHost host, ContentLibrary content, string startScene, List<ScriptCommand>? script, StopSignals signals)
     {
+        var dataDir = options.DataDir ?? DataDirectory.Default();
         TraceWriter? trace = null;
         if (options.TraceFile is { } traceFile)
         {
-            trace = TraceWriter.Open(traceFile, out var traceProblem);
+            trace = TraceWriter.Open(traceFile, dataDir, stderr, out var traceProblem);
             if (trace is null) return Usage("--trace " + traceProblem);
         }
         using var traceScope = trace;
 
         var stats = new RunStats(options.Frames ?? 0);
         var observer = new RunObserver(trace, stats);
-        var dataDir = options.DataDir ?? DataDirectory.Default();
         var settings = new StoredSettings(dataDir, observer.OnSettingsRecovered, problem => stderr.WriteLine("fletch: " + problem));
 
         var snapshots = new SnapshotWriter();
@@ -122,6 +125,7 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
         if (options.Autoplay && scriptRunner is null) runtime.InputSource = new Autoplay.AutoPlayer(runtime);
         else if (input is not null && scriptRunner is null) runtime.InputSource = input(runtime);
         var loop = new FrameLoop(runtime, host, stats, observer, options.Frames);
+        signals.OnStop(loop.RequestStop);
 
         int code = ExitCodes.Done;
         try
@@ -170,6 +174,4 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
         foreach (var p in e.Problems) stderr.WriteLine("fletch: " + p);
         return ExitCodes.BadContent;
     }
-
-    private static string Reason(Exception e) => e is FileNotFoundException or DirectoryNotFoundException ? "no such file" : e.Message;
 }

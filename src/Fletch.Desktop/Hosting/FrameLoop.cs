@@ -15,6 +15,7 @@ internal sealed class FrameLoop
     private readonly long? _limit;
     private readonly RunObserver _observer;
     private int _sceneLoads;
+    private volatile bool _stopRequested;
 
     public FrameLoop(Runtime runtime, IFrameHost host, RunStats stats, RunObserver observer, long? frameLimit)
     {
@@ -32,6 +33,9 @@ internal sealed class FrameLoop
     public long Frames { get; private set; }
     public RunEnd Ended { get; private set; }
     public bool CanRunFrame => Ended == RunEnd.None;
+
+    /// <summary>Ends the run after the frame in hand, as closing the window does; any thread may ask (a signal does).</summary>
+    public void RequestStop() => _stopRequested = true;
 
     /// <summary>Runs one frame; false once the run has ended (no frame is run then).</summary>
     public bool RunFrame()
@@ -59,7 +63,7 @@ internal sealed class FrameLoop
         Frames++;
         if (Frames == 1) Stats.FirstFrameShown();
         Stats.RecordFrame(t1 - t0, t2 - t1, alloc1 - alloc0, Runtime.Objects.Count);
-        if (Runtime.QuitRequested || Host.CloseRequested)
+        if (Runtime.QuitRequested || Host.CloseRequested || _stopRequested)
         {
             Ended = RunEnd.Quit;
             _observer.OnQuit();

@@ -63,9 +63,10 @@ public static class SvgRasterizer
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // Checked again as read, so the drawing only ever sees SVG that names nothing outside itself.
+            text = Fletch.Platform.SvgSource.Read(path, path).Text;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Fletch.Platform.ContentException e)
         {
             throw new SvgLoadException(path, e.Message, e);
         }
@@ -103,9 +104,10 @@ public static class SvgRasterizer
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // Checked again as read, so the drawing only ever sees SVG that names nothing outside itself.
+            text = Fletch.Platform.SvgSource.Read(path, path).Text;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Fletch.Platform.ContentException e)
         {
             throw new SvgLoadException(path, e.Message, e);
         }

@@ -12,6 +12,9 @@ internal static class ScriptParser
 {
     public const int FramesPerSecond = 60;
 
+    /// <summary>The largest script read (a soak run's script is a few lines; a long hand-made one a few kilobytes).</summary>
+    public const long MaxBytes = 16 << 20;
+
     public static List<ScriptCommand> Parse(string file, string source)
     {
         var commands = new List<ScriptCommand>();
@@ -96,6 +99,9 @@ internal static class ScriptParser
                 return new ScriptCommand(ScriptCommandKind.Dump, line, shown);
             case "screenshot":
                 if (rest.Length == 0) throw Error("'screenshot' is missing an argument (write screenshot FILE)");
+                foreach (var c in rest)
+                    if (char.IsControl(c)) throw Error("the screenshot's file name has a control character in it");
+                if (!rest.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw Error($"screenshots are PNG files: name it FILE.png, not '{rest}'");
                 return new ScriptCommand(ScriptCommandKind.Screenshot, line, shown, Name: rest);
             default:
                 throw Error($"unknown command '{word}'");

@@ -87,21 +87,29 @@ internal sealed class ScriptRunner : IInputSource
                     _stdout.WriteLine(_snapshots.Write(loop.Runtime));
                     break;
                 case ScriptCommandKind.Screenshot:
-                    if (!loop.Host.CanScreenshot) throw Error(c, "screenshots need the window; this run is headless");
-                    try
-                    {
-                        loop.Host.SaveScreenshot(c.Name);
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-                    {
-                        throw Error(c, $"cannot save the screenshot: {e.Message}");
-                    }
+                    Screenshot(loop, c);
                     break;
             }
         }
     }
 
     private ScriptException Error(ScriptCommand c, string problem) => new(_file, c.Line, c.Text, problem);
+
+    /// <summary>Saves the window; whatever stops it (the path, the disk, the drawing) is this line's error, never the program's end.</summary>
+    private void Screenshot(FrameLoop loop, ScriptCommand c)
+    {
+        if (!loop.Host.CanScreenshot) throw Error(c, "screenshots need the window; this run is headless");
+        if (loop.Frames == 0) throw Error(c, "nothing has been drawn yet; run a frame before the first screenshot");
+        if (Directory.Exists(c.Name)) throw Error(c, $"cannot save the screenshot: '{c.Name}' is a folder");
+        try
+        {
+            loop.Host.SaveScreenshot(c.Name);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw Error(c, $"cannot save the screenshot: {e.Message.Replace('\n', ' ')}");
+        }
+    }
 
     private static Vector2 FromTopLeft(FrameLoop loop, float x, float y) => new(x, loop.Host.Screen.Height - y);
 

@@ -6,8 +6,13 @@ namespace Fletch.Platform.Audio;
 /// <summary>Turns recipe JSON into a <see cref="SoundPatch"/>, refusing anything it does not understand.</summary>
 internal sealed class RecipeReader
 {
-    // Past this a recipe is almost certainly a typo (300 instead of 3.00), and rendering it would stall the game.
-    public const double LongestSound = 600;
+    // Every clip is rendered in full when its scene loads, one buffer of samples per voice, so
+    // these bound the stall and the memory of one load (the shipped music is under 30 s and six
+    // voices); past them a recipe is almost certainly a typo (300 instead of 3.00).
+    public const double LongestSound = 120;
+    public const int MostVoices = 16;
+    public const double MostVoiceSeconds = 600;
+    public const int MostNotes = 4096;
 
     private static readonly string[] TopFields = ["about", "length", "loop", "tempo", "volume", "voices"];
     private static readonly string[] CommonVoiceFields =
@@ -72,6 +77,11 @@ internal sealed class RecipeReader
             throw Fail("$.voices", "a list of at least one voice", Describe(voicesElement));
         }
 
+        if (voicesElement.GetArrayLength() > MostVoices)
+        {
+            throw Fail("$.voices", $"at most {MostVoices} voices", $"{voicesElement.GetArrayLength()} voices");
+        }
+
         var drafts = new List<VoiceDraft>();
         var index = 0;
         foreach (var element in voicesElement.EnumerateArray())
@@ -98,6 +108,17 @@ internal sealed class RecipeReader
             {
                 throw Fail(patterned.First(d => d.End == length).EndPath, $"patterns lasting at most {LongestSound} s", $"{Seconds(length)} s");
             }
+        }
+
+        if (length * drafts.Count > MostVoiceSeconds)
+        {
+            throw Fail("$.length", $"at most {MostVoiceSeconds} s of voices in all (length x voices)", $"{Seconds(length)} s x {drafts.Count} voices");
+        }
+
+        var notes = drafts.Sum(d => d.Voice.Events.Count);
+        if (notes > MostNotes)
+        {
+            throw Fail("$.voices", $"at most {MostNotes} notes and drum hits in all", $"{notes}");
         }
 
         foreach (var draft in drafts)

@@ -1,6 +1,5 @@
-using System.Globalization;
+using System.Text;
 using System.Text.Json;
-using System.Xml;
 using Fletch.Platform.Audio;
 
 namespace Fletch.Platform;
@@ -9,9 +8,17 @@ namespace Fletch.Platform;
 /// The content folder: scenes/NAME.json and scenes/list.json, resources/PATH.json (templates and
 /// materials) and resources/PATH.svg (sprites), sounds/NAME.json (clips). Everything is read once
 /// and cached. Problems are <see cref="ContentException"/>s naming file, object path and field.
+/// Every file is read through <see cref="InputFile"/>: plain files only, none over
+/// <see cref="MaxFileBytes"/> (SVG: <see cref="SvgSource.MaxBytes"/>).
 /// </summary>
 public sealed class ContentLibrary
 {
+    /// <summary>The largest scene, template, material, scene list or sound recipe read (the shipped ones are under 50 KiB).</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    /// <summary>The most particles one burst may throw (the shipped bursts throw under 20).</summary>
+    public const int MostParticles = 1000;
+
     private readonly Dictionary<string, SceneSpec> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template?> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
@@ -51,11 +58,7 @@ public sealed class ContentLibrary
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllBytes(file), ContentReader.JsonOptions);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException([new ContentProblem(rel, "", "", "a readable scene list", e.Message)]);
+            doc = JsonDocument.Parse(ReadFile(file, rel, "a readable scene list"), ContentReader.JsonOptions);
         }
         catch (JsonException e)
         {
@@ -73,6 +76,9 @@ public sealed class ContentLibrary
             {
                 if (el.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(el.GetString()))
                     throw new ContentException([new ContentProblem(rel, "", $"scenes[{i}]", "a scene name", ContentReader.Describe(el))]);
+                // A scene is a file of scenes/; a name that leads out of it ("../../x") names someone else's file.
+                if (!IsSafePath(el.GetString()!))
+                    throw new ContentException([new ContentProblem(rel, "", $"scenes[{i}]", "a scene name inside content/scenes", ContentReader.Describe(el))]);
                 names.Add(el.GetString()!);
                 i++;
             }
@@ -93,6 +99,7 @@ public sealed class ContentLibrary
     public SceneSpec LoadScene(string name)
     {
         if (_scenes.TryGetValue(name, out var desc)) return desc;
+        if (!IsSafePath(name)) throw new ContentException([new ContentProblem(Relative(System.IO.Path.Combine(ScenesDir, "list.json")), "", "scenes", "a scene name inside content/scenes", $"'{name}'")]);
         var file = System.IO.Path.Combine(ScenesDir, name + ".json");
         desc = new ContentReader(this, Relative(file)).ReadScene(name, file);
         _scenes[name] = desc;
@@ -124,7 +131,7 @@ public sealed class ContentLibrary
             _templates[path] = null;
             return null;
         }
-        t = new Template(path);
+        t = new Template(path) { Loading = true };
         _templates[path] = t; // cached first, so a template that names itself does not recurse
         var file = ResourceFile(path, ".json");
         try
@@ -135,6 +142,10 @@ public sealed class ContentLibrary
         {
             _templates.Remove(path);
             throw;
+        }
+        finally
+        {
+            t.Loading = false;
         }
         return t;
     }
@@ -159,58 +170,32 @@ public sealed class ContentLibrary
             var file = ResourceFile(path, ".svg");
             if (File.Exists(file))
             {
-                var (w, h) = ReadSvgSize(file);
-                s = new Sprite(path, file, w, h);
+                var svg = SvgSource.Read(file, Relative(file));
+                s = new Sprite(path, file, svg.Width, svg.Height);
             }
         }
         _sprites[path] = s;
         return s;
     }
 
-    /// <summary>Width and height of an SVG in px, from its width/height attributes or else its viewBox.</summary>
+    /// <summary>Width and height of an SVG in px, from its width/height attributes or else its viewBox, once it has passed <see cref="SvgSource"/>'s checks.</summary>
     public (float Width, float Height) ReadSvgSize(string file)
     {
-        var rel = Relative(file);
-        try
-        {
-            using var reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
-            while (reader.Read())
-            {
-                if (reader.NodeType != XmlNodeType.Element) continue;
-                if (reader.LocalName != "svg")
-                    throw new ContentException([new ContentProblem(rel, "", "", "an <svg> root element", $"<{reader.LocalName}>")]);
-                float w = ParsePx(reader.GetAttribute("width")), h = ParsePx(reader.GetAttribute("height"));
-                if ((w <= 0 || h <= 0) && reader.GetAttribute("viewBox") is { } vb)
-                {
-                    var parts = vb.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
-                    if (parts.Length == 4)
-                    {
-                        w = ParsePx(parts[2]);
-                        h = ParsePx(parts[3]);
-                    }
-                }
-                if (w <= 0 || h <= 0)
-                    throw new ContentException([new ContentProblem(rel, "", "width/height", "a positive size in px", "none")]);
-                return (w, h);
-            }
-        }
-        catch (XmlException e)
-        {
-            throw new ContentException([new ContentProblem(rel, "", "", "well-formed SVG", e.Message)]);
-        }
-        catch (IOException e)
-        {
-            throw new ContentException([new ContentProblem(rel, "", "", "a readable SVG", e.Message)]);
-        }
-        throw new ContentException([new ContentProblem(rel, "", "", "an <svg> root element", "an empty file")]);
+        var svg = SvgSource.Read(file, Relative(file));
+        return (svg.Width, svg.Height);
     }
 
-    private static float ParsePx(string? text)
+    /// <summary>A content file's bytes; a file that cannot be read is a problem of <paramref name="rel"/>.</summary>
+    internal static byte[] ReadFile(string file, string rel, string expected = "a readable file")
     {
-        if (string.IsNullOrWhiteSpace(text)) return 0;
-        text = text.Trim();
-        if (text.EndsWith("px", StringComparison.Ordinal)) text = text[..^2];
-        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        try
+        {
+            return InputFile.ReadAllBytes(file, MaxFileBytes);
+        }
+        catch (InputFileException e)
+        {
+            throw new ContentException([new ContentProblem(rel, "", "", expected, e.Message)]);
+        }
     }
 
     /// <summary>A material by resource path (a JSON file holding {"material": {...}}); null when missing.</summary>
@@ -250,7 +235,7 @@ public sealed class ContentLibrary
             SoundPatch patch;
             try
             {
-                patch = SoundPatch.Parse(File.ReadAllText(file), rel);
+                patch = SoundPatch.Parse(Encoding.UTF8.GetString(InputFile.Utf8Body(ReadFile(file, rel, "a readable sound recipe"))), rel);
             }
             catch (SoundPatchException e)
             {

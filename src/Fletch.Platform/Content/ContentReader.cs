@@ -32,17 +32,14 @@ internal sealed class ContentReader
 
     private JsonDocument Parse(string fullPath)
     {
+        var bytes = ContentLibrary.ReadFile(fullPath, _file);
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(fullPath), JsonOptions);
+            return JsonDocument.Parse(bytes, JsonOptions);
         }
         catch (JsonException e)
         {
             throw new ContentException([new ContentProblem(_file, "", "", "valid JSON", SyntaxError(e))]);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException([new ContentProblem(_file, "", "", "a readable file", Oneline(e.Message))]);
         }
     }
 
@@ -61,10 +58,10 @@ internal sealed class ContentReader
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(fullPath), JsonOptions);
+            using var doc = JsonDocument.Parse(InputFile.ReadAllBytes(fullPath, ContentLibrary.MaxFileBytes), JsonOptions);
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("material", out _);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InputFileException)
         {
             return false;
         }
@@ -141,9 +138,16 @@ internal sealed class ContentReader
         string name = "";
         if (el.TryGetProperty("template", out var tpl))
         {
-            var v = ReadValue(tpl, typeof(Template), parentPath == "" ? "(top level)" : parentPath, "template");
-            if (v is ConstantValue { Value: Template t }) desc.Instance = t;
-            else return null;
+            var where = parentPath == "" ? "(top level)" : parentPath;
+            var v = ReadValue(tpl, typeof(Template), where, "template");
+            if (v is not ConstantValue { Value: Template t }) return null;
+            if (t.Loading)
+            {
+                // Still being read: it contains, through this file, itself, and building it would never end.
+                Problem(where, "template", "a template that does not contain itself", $"'{t.Path}', which is being read and so contains this object");
+                return null;
+            }
+            desc.Instance = t;
         }
         if (el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(n.GetString()))
         {
@@ -274,6 +278,15 @@ internal sealed class ContentReader
                 continue;
             }
             var value = ReadValue(p.Value, setter.Type, path, field);
+            if (value is ConstantValue { Value: int or float or double } number && setter.Range is { } range)
+            {
+                double n = Convert.ToDouble(number.Value, CultureInfo.InvariantCulture);
+                if (n < range.Min || n > range.Max)
+                {
+                    Problem(path, field, $"a number from {range.Min.ToString(CultureInfo.InvariantCulture)} to {range.Max.ToString(CultureInfo.InvariantCulture)}", Describe(p.Value));
+                    continue;
+                }
+            }
             if (value is not null) desc.Fields.Add((setter, value));
         }
         if (type == typeof(Button)) CheckButton(desc, path);

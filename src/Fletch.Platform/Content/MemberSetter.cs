@@ -18,6 +18,7 @@ public sealed class MemberSetter
         _field = field;
         Name = field.Name;
         Type = field.FieldType;
+        Range = field.GetCustomAttribute<ContentRangeAttribute>();
     }
 
     private MemberSetter(PropertyInfo property)
@@ -25,10 +26,14 @@ public sealed class MemberSetter
         _property = property;
         Name = property.Name;
         Type = property.PropertyType;
+        Range = property.GetCustomAttribute<ContentRangeAttribute>();
     }
 
     public string Name { get; }
     public Type Type { get; }
+
+    /// <summary>The values content may give this member, when the platform limits them.</summary>
+    public ContentRangeAttribute? Range { get; }
 
     public void Set(object target, object? value)
     {

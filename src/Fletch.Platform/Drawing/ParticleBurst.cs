@@ -10,6 +10,7 @@ namespace Fletch.Platform;
 public sealed class ParticleBurst : Drawable
 {
     public Colour32 startColour = Colour32.White;
+    [ContentRange(0, ContentLibrary.MostParticles)]
     public int count = 16;
     public float speed = 2.5f;
     public float lifetime = 0.6f;
