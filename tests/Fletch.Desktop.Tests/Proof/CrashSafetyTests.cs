@@ -156,6 +156,101 @@ public class CrashSafetyTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void Two_copies_of_the_game_on_one_folder_store_the_sum_of_what_both_paid()
+    {
+        using var dir = new TempFolder();
+        var data = dir["data"];
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, StoredSettings.FileName), Good(1000));
+
+        var runs = new[] { "1", "2" }.AsParallel().Select(seed =>
+            CliRun.Run([.. Earning, "--seed", seed, "--frames", "20000", "--stats", "--data-dir", data])).ToList();
+
+        int paid = 0;
+        foreach (var r in runs)
+        {
+            Assert.True(r.ExitCode == 0, r.ToString());
+            paid += JsonDocument.Parse(Assert.Single(r.StdoutLines)).RootElement.GetProperty("coinsPaid").GetInt32();
+        }
+        Assert.True(StoredSettings.TryRead(Path.Combine(data, StoredSettings.FileName), out var ints, out var strings));
+        Assert.Equal(1000 + paid, ints["totalScore"]);
+        Assert.Equal("open", strings["Level2"]);
+        output.WriteLine($"two copies paid {paid} between them; stored {ints["totalScore"]}");
+    }
+
+    [Fact]
+    public void Killed_at_any_point_of_a_start_that_recovers_from_the_backup_the_backups_coins_and_purchases_are_never_lost()
+    {
+        using var dir = new TempFolder();
+        const int Kills = 24;
+        var lost = new System.Collections.Concurrent.ConcurrentBag<string>();
+        static bool Keeps(string file) =>
+            StoredSettings.TryRead(file, out var ints, out var strings) && ints.GetValueOrDefault("totalScore") >= 777 && strings.GetValueOrDefault("Level2") == "open";
+        // Four chains side by side, each killing one start after another on its own folder, a
+        // little later each time, from before the settings are read to well into play.
+        Parallel.For(0, 4, new ParallelOptions { MaxDegreeOfParallelism = 4 }, chain =>
+        {
+            var data = dir[$"chain{chain}"];
+            Directory.CreateDirectory(data);
+            var file = Path.Combine(data, StoredSettings.FileName);
+            File.WriteAllText(file + ".bak", Good(777));
+            File.WriteAllText(file, Good(777)[..20]);
+            for (int k = chain; k < Kills; k += 4)
+            {
+                // Now and then the main file breaks again, so the next start recovers again.
+                if (k % 3 == 0 && StoredSettings.TryRead(file, out _, out _)) File.WriteAllText(file, Good(777)[..20]);
+                int ms = 20 + k * 25;
+                using (var process = Start([.. Earning, "--seed", "1", "--data-dir", data]))
+                {
+                    Thread.Sleep(ms);
+                    if (!process.HasExited) process.Kill();
+                    process.WaitForExit();
+                }
+                // Whatever the kill left, the next start must find the coins: in the main file, or
+                // (the main file missing or broken) in the backup.
+                bool kept = StoredSettings.TryRead(file, out _, out _) ? Keeps(file) : Keeps(file + ".bak");
+                if (!kept) lost.Add($"chain {chain}, kill after {ms} ms: {string.Join(", ", Directory.GetFiles(data).Select(Path.GetFileName))}");
+            }
+            // And a start that runs to its end keeps them, with what it paid.
+            var r = CliRun.Run([.. Earning, "--seed", "2", "--frames", "3000", "--stats", "--data-dir", data]);
+            int paid = JsonDocument.Parse(r.StdoutLines[^1]).RootElement.GetProperty("coinsPaid").GetInt32();
+            if (!StoredSettings.TryRead(file, out var ints, out _) || ints["totalScore"] < 777 + paid)
+                lost.Add($"chain {chain}: the last run stored {ints.GetValueOrDefault("totalScore")}, less than 777 + {paid}");
+        });
+        Assert.Empty(lost);
+    }
+
+    [RunAsUnprivilegedFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_good_file_the_program_may_not_read_is_left_as_it_is_said_once_and_read_again_once_it_may()
+    {
+        using var dir = new TempFolder();
+        var data = dir["data"];
+        Directory.CreateDirectory(data);
+        var file = Path.Combine(data, StoredSettings.FileName);
+        const string Mine = """{"version": 1, "ints": {"totalScore": 777}, "strings": {"Level2": "open", "bow2": "openbow"}}""";
+        File.WriteAllText(file, Mine);
+        File.WriteAllText(file + ".bak", Good(714));
+        File.SetUnixFileMode(file, UnixFileMode.None);
+        var everyone = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupWrite
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(data, everyone);
+        File.SetUnixFileMode(file + ".bak", everyone);
+
+        var r = RunAsUnprivilegedFactAttribute.Run([CliRun.ProgramDll, .. Earning, "--seed", "3", "--frames", "3000", "--stats", "--data-dir", data]);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var line = Assert.Single(r.StderrLines);
+        Assert.StartsWith($"fletch: cannot read {file} (permission denied); it is left as it is", line);
+        Assert.True(JsonDocument.Parse(Assert.Single(r.StdoutLines)).RootElement.GetProperty("coinsPaid").GetInt32() > 0, "the run paid nothing, so it tried no write");
+        Assert.Empty(Directory.EnumerateFileSystemEntries(data, "*.corrupt-*"));
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(Mine, File.ReadAllText(file));
+        var after = new StoredSettings(data);
+        Assert.Equal((777, "openbow"), (after.GetInt("totalScore"), after.GetString("bow2")));
+    }
+
     private static string Good(int coins) => $$$"""{"version": 1, "ints": {"totalScore": {{{coins}}}}, "strings": {"Level2": "open"}}""";
 
     private static Process Start(IEnumerable<string> args)
