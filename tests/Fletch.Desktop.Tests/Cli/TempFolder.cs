@@ -22,6 +22,15 @@ internal sealed class TempFolder : IDisposable
         return file;
     }
 
+    /// <summary>Makes a named pipe at <paramref name="path"/> (under this folder or anywhere), which blocks whoever opens it to read.</summary>
+    public static string Fifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]) ?? throw new InvalidOperationException("no mkfifo");
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("mkfifo failed for " + path);
+        return path;
+    }
+
     /// <summary>A copy of the shipped content folder to break or extend.</summary>
     public string CopyOfShippedContent(string name = "content")
     {

@@ -80,7 +80,8 @@ public class BadInputTests(ITestOutputHelper output)
         { ["--data-dir"], "--data-dir needs a value (DIR)" },
         { ["--script", ""], "--script needs a non-empty value" },
         { ["--script", "/no/such/script.txt"], "--script cannot read '/no/such/script.txt': no such file" },
-        { ["--script", "/"], "--script cannot read '/'" },
+        { ["--script", "/"], "--script cannot read '/': it is a folder, not a file" },
+        { ["--script", "/dev/zero"], "--script cannot read '/dev/zero': it is not a plain file" },
         { ["--trace", ""], "--trace needs a non-empty value" },
         { ["--trace", "/proc/version/trace.jsonl"], "--trace cannot write the trace file '/proc/version/trace.jsonl'" },
         { ["--trace", "/"], "--trace cannot write the trace file '/'" },
@@ -120,6 +121,8 @@ public class BadInputTests(ITestOutputHelper output)
     [InlineData("key enter", "the only key is 'escape', not 'enter'")]
     [InlineData("seconds -1", "S must be a number of seconds, 0 or more, not '-1'")]
     [InlineData("tap 1e400 3", "")]
+    [InlineData("screenshot shot.jpg", "screenshots are PNG files: name it FILE.png, not 'shot.jpg'")]
+    [InlineData("screenshot sh\0ot.png", "the screenshot's file name has a control character in it")]
     public void A_bad_script_line_is_one_line_naming_the_line_and_exit_3(string line, string says)
     {
         using var dir = new TempFolder();
@@ -145,7 +148,109 @@ public class BadInputTests(ITestOutputHelper output)
         Assert.StartsWith("fletch: cannot write " + Path.Combine(file, "settings.json"), Assert.Single(r.Stderr));
     }
 
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("too large")]
+    public void A_script_that_is_not_a_plain_file_or_too_large_is_one_line_and_exit_2_at_once(string what)
+    {
+        using var dir = new TempFolder();
+        var script = dir["script.txt"];
+        if (what == "a pipe") TempFolder.Fifo(script);
+        else using (var f = File.Create(script)) f.SetLength(Fletch.Desktop.Scripting.ScriptParser.MaxBytes + 1);
+
+        var r = Run(["--headless", "--data-dir", dir["data"], "--script", script]);
+
+        Assert.True(r.Code == ExitCodes.BadArguments, r.ToString());
+        Assert.StartsWith($"fletch: --script cannot read '{script}': " + (what == "a pipe" ? "it is not a plain file" : "it is larger than 16 MiB"), r.Stderr[0]);
+    }
+
+    [Fact]
+    public void A_trace_onto_the_settings_file_is_refused_and_the_coins_are_untouched()
+    {
+        using var dir = new TempFolder();
+        var settings = dir.Write("data/settings.json", """{"version": 1, "ints": {"totalScore": 900}, "strings": {}}""");
+        File.CreateSymbolicLink(dir["link.jsonl"], settings);
+        foreach (var trace in new[] { settings, dir["data/../data/settings.json.bak"], dir["link.jsonl"] })
+        {
+            var r = Run(["--headless", "--frames", "5", "--data-dir", dir["data"], "--trace", trace]);
+
+            NoTrace(r);
+            Assert.True(r.Code == ExitCodes.BadArguments, r.ToString());
+            Assert.Equal($"fletch: --trace '{trace}' is the stored settings' own file; the trace goes elsewhere", r.Stderr[0]);
+        }
+        Assert.Equal("""{"version": 1, "ints": {"totalScore": 900}, "strings": {}}""", File.ReadAllText(settings));
+    }
+
     // ---- the content ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Content that crashed, stalled or reached outside the game while check said "content ok":
+    /// the file replaced, the scene whose start meets it, and what the check's line says.
+    /// {server} is a test server on 127.0.0.1 that must never see a request.
+    /// </summary>
+    public static TheoryData<string, string, string, string> DangerousContent => new()
+    {
+        { "resources/art/ui/logo.svg", """<svg xmlns="http://www.w3.org/2000/svg" xmlns:xlink="http://www.w3.org/1999/xlink" width="100" height="100"><image xlink:href="http://{server}/stall.png" width="100" height="100"/></svg>""", "HomePage", "references only to elements of the file" },
+        { "resources/art/ui/logo.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="100" height="100"><image href="file:///dev/zero" width="100" height="100"/></svg>""", "HomePage", "references only to elements of the file" },
+        { "resources/art/ui/logo.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="100" height="100"><rect fill="url(http://{server}/p.svg#g)" width="9" height="9"/></svg>""", "HomePage", "url(#id)" },
+        { "resources/art/ui/logo.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="100" height="100"><rect width="9" hei""", "HomePage", "well-formed SVG" },
+        { "resources/art/ui/logo.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="100" height="100"/><svg xmlns="http://www.w3.org/2000/svg"/>""", "HomePage", "well-formed SVG" },
+        { "resources/art/ui/logo.svg", """<!DOCTYPE svg [<!ENTITY a "aaaaaaaaaaaaaaaa"><!ENTITY b "&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;"><!ENTITY c "&b;&b;&b;&b;&b;&b;&b;&b;&b;&b;">]><svg xmlns="http://www.w3.org/2000/svg" width="100" height="100"><text>&c;</text></svg>""", "HomePage", "well-formed SVG" },
+        { "resources/art/ui/logo.svg", "{pipe}", "HomePage", "a readable SVG file" },
+        { "resources/BigBird1.json", "{self}", "Level1", "a template that does not contain itself" },
+        { "resources/BigBird1.json", "{burst}", "Level1", "a number from 0 to 1000" },
+        { "sounds/music_menu.json", "{long}", "HomePage", "at most 16 voices" },
+        { "scenes/list.json", """{"scenes": ["HomePage", "LevelSelection", "bowSelection", "Level1", "Level2", "Level3", "Level4", "../../evil"]}""", "HomePage", "a scene name inside content/scenes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DangerousContent))]
+    public void Content_that_would_crash_stall_or_reach_outside_is_reported_by_check_and_refused_by_a_start_at_once(string file, string text, string scene, string says)
+    {
+        using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        server.Start();
+        var address = $"127.0.0.1:{((System.Net.IPEndPoint)server.LocalEndpoint).Port}";
+        using var dir = new TempFolder();
+        var original = File.ReadAllText(Path.Combine(Shipped, file));
+        var content = Overlay(dir["content"], file, text switch
+        {
+            "{self}" => Edit(original, root => Add(root["object"]!, """{"template": "@template:BigBird1", "name": "Again"}"""))!,
+            "{burst}" => Edit(original, root => Add(root["object"]!, """{"name": "Sparks", "components": [{"type": "ParticleBurst", "count": 50000000}]}"""))!,
+            "{long}" => $$"""{"length": 600, "voices": [{{string.Join(", ", Enumerable.Repeat("""{"wave": "saw", "pitch": 110, "length": 600}""", 64))}}]}""",
+            _ => text.Replace("{server}", address),
+        });
+        if (text == "{pipe}")
+        {
+            File.Delete(Path.Combine(content, file));
+            TempFolder.Fifo(Path.Combine(content, file));
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var check = Run(["check"], content);
+        var checkSeconds = clock.Elapsed.TotalSeconds;
+        clock.Restart();
+        var start = Run(["--headless", "--ads", "none", "--scene", scene, "--frames", "60", "--data-dir", dir["data"]], content);
+        var startSeconds = clock.Elapsed.TotalSeconds;
+
+        NoTrace(check);
+        Assert.True(check.Code == ExitCodes.BadContent, check.ToString());
+        Assert.Contains(check.Stdout, line => line.StartsWith($"content/{file}: ", StringComparison.Ordinal) && line.Contains(says, StringComparison.Ordinal));
+        NoTrace(start);
+        Assert.True(start.Code == ExitCodes.BadContent, start.ToString());
+        Assert.Contains(start.Stderr, line => line.StartsWith($"fletch: content/{file}: ", StringComparison.Ordinal) && line.Contains(says, StringComparison.Ordinal));
+        Assert.False(server.Pending(), "the test server was asked for something");
+        // A loaded machine is slower; the faults this guards against stalled for 9 to 101 s.
+        Assert.True(startSeconds < 1 + (Environment.GetEnvironmentVariable("CI") is null ? 0 : 2), $"the refused start took {startSeconds:0.00} s");
+        output.WriteLine($"{file}: check {checkSeconds:0.00} s, start {startSeconds:0.00} s: {start.Stderr[0]}");
+    }
+
+    private static bool Add(JsonNode obj, string childJson)
+    {
+        var children = obj["children"] as JsonArray;
+        if (children is null) obj["children"] = children = new JsonArray();
+        children.Add(JsonNode.Parse(childJson));
+        return true;
+    }
 
     /// <summary>One way of breaking a file: its name, and what it does to the text (null: it does not apply to this file).</summary>
     private sealed record Mutation(string Name, Func<string, string, string?> Apply);

@@ -251,6 +251,29 @@ public class CrashSafetyTests(ITestOutputHelper output)
         Assert.Equal((777, "openbow"), (after.GetInt("totalScore"), after.GetString("bow2")));
     }
 
+    [RunAsUnprivilegedFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void Content_files_the_program_may_not_read_are_named_by_check_and_refuse_the_start()
+    {
+        using var dir = new TempFolder();
+        var content = dir.CopyOfShippedContent();
+        var unreadable = new[] { "resources/art/ui/logo.svg", "sounds/music_menu.json", "resources/BigBird1.json" };
+        foreach (var file in unreadable) File.SetUnixFileMode(Path.Combine(content, file), UnixFileMode.None);
+
+        var check = RunAsUnprivilegedFactAttribute.Run([CliRun.ProgramDll, "check"], content);
+        Assert.True(check.ExitCode == 4, check.ToString());
+        foreach (var file in unreadable)
+            Assert.Contains(check.StdoutLines, l => l.StartsWith($"content/{file}: expected a readable", StringComparison.Ordinal) && l.EndsWith("found permission denied", StringComparison.Ordinal));
+        foreach (var (scene, file) in new[] { ("HomePage", "resources/art/ui/logo.svg"), ("Level1", "resources/BigBird1.json") })
+        {
+            var start = RunAsUnprivilegedFactAttribute.Run([CliRun.ProgramDll, "--headless", "--scene", scene, "--frames", "10", "--data-dir", dir["data"]], content);
+            Assert.True(start.ExitCode == 4, start.ToString());
+            Assert.Contains(start.StderrLines, l => l.StartsWith($"fletch: content/{file}: expected a readable", StringComparison.Ordinal));
+            Assert.All(start.StderrLines, l => Assert.StartsWith("fletch: content/", l));
+            Assert.DoesNotContain("Exception", start.Stderr);
+        }
+    }
+
     private static string Good(int coins) => $$$"""{"version": 1, "ints": {"totalScore": {{{coins}}}}, "strings": {"Level2": "open"}}""";
 
     private static Process Start(IEnumerable<string> args)
@@ -298,8 +321,8 @@ public sealed class RunAsUnprivilegedFactAttribute : FactAttribute
             ? host
             : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
 
-    /// <summary>Runs dotnet with these arguments, as "nobody" when this process is root.</summary>
-    internal static CliResult Run(IEnumerable<string> dotnetArgs)
+    /// <summary>Runs dotnet with these arguments, as "nobody" when this process is root; <paramref name="content"/> becomes FLETCH_CONTENT.</summary>
+    internal static CliResult Run(IEnumerable<string> dotnetArgs, string? content = null)
     {
         var start = new ProcessStartInfo(IsRoot ? Setpriv! : DotnetHost)
         {
@@ -315,6 +338,7 @@ public sealed class RunAsUnprivilegedFactAttribute : FactAttribute
         }
         foreach (var a in dotnetArgs) start.ArgumentList.Add(a);
         start.Environment.Remove("FLETCH_CONTENT");
+        if (content is not null) start.Environment["FLETCH_CONTENT"] = content;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
