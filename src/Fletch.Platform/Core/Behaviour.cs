@@ -33,7 +33,7 @@ namespace Fletch.Platform;
 /// 6. Frame animations, particles and trails advance in scaled time.
 /// 7. Due delayed destructions and every destruction asked for in the frame take effect; then a
 ///    requested scene load (the last request wins).
-/// 8. Stored settings changed in the frame are written.
+/// 8. Stored settings changed in the frame are handed to the settings writer, which stores them off the frame.
 /// 9. The frame is drawn (windowed only).
 ///
 /// Timed sequences are C# iterators yielding <see cref="Wait"/>. Starting one runs it at once up to
