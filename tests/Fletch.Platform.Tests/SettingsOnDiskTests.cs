@@ -193,6 +193,41 @@ public sealed class SettingsOnDiskTests : IDisposable
     }
 
     [Fact]
+    public void The_writer_stores_whole_frames_in_the_order_they_were_made()
+    {
+        var settings = Open();
+        var seen = new List<string>();
+        bool done = false;
+        // A reader watching the file as the frames go by, as a kill at any moment would find it.
+        var watcher = new Thread(() =>
+        {
+            int last = -1;
+            while (!Volatile.Read(ref done))
+            {
+                if (!File.Exists(MainFile)) continue;
+                if (!StoredSettings.TryRead(MainFile, out var ints, out var strings)) { seen.Add("a file that does not parse"); return; }
+                int frame = ints["frame"];
+                if (strings["frame"] != frame.ToString(System.Globalization.CultureInfo.InvariantCulture)) seen.Add($"half a frame: {frame} and '{strings["frame"]}'");
+                if (frame < last) seen.Add($"frame {frame} after frame {last}");
+                last = frame;
+            }
+        });
+        watcher.Start();
+        for (int frame = 0; frame < 3000; frame++)
+        {
+            settings.SetInt("frame", frame);
+            settings.SetString("frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            settings.EndFrame();
+        }
+        settings.Flush();
+        Volatile.Write(ref done, true);
+        watcher.Join();
+
+        Assert.Empty(seen);
+        Assert.Equal(2999, Open().GetInt("frame"));
+    }
+
+    [Fact]
     public void A_missing_file_and_no_backup_is_a_first_start_and_says_nothing()
     {
         var settings = Open();
