@@ -215,6 +215,7 @@ public sealed class StoredSettings
             _changedInts.Clear();
             _changedStrings.Clear();
             _rewrite = false;
+            if (_waiting.IsEmpty) _failed = false; // nothing left to retry
             if (_waiting.IsEmpty || _queued) return;
             _queued = true;
         }
