@@ -127,8 +127,9 @@ public sealed class StoredSettings
                 {
                     stored = _file.Commit(_waiting, purchase, PurchaseLockWait, Say);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e)
                 {
+                    // As on the writer thread: whatever went wrong, a purchase must not end the game.
                     WriteFailed(e);
                 }
             }
