@@ -34,7 +34,7 @@ public sealed class AudioSource : Component
         set
         {
             volume = value;
-            if (_playing) Runtime.Audio.SetVolume(this, value);
+            if (_playing) Runtime.AudioDevice.SetVolume(this, value);
         }
     }
 
@@ -68,7 +68,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (Object is null || Object.IsDestroyed) return;
-        if (_playing) Runtime.Audio.Stop(this);
+        if (_playing) Runtime.AudioDevice.Stop(this);
         if (clip is null)
         {
             _playing = false;
@@ -76,7 +76,7 @@ public sealed class AudioSource : Component
         }
         _playing = true;
         _startedReal = Runtime.RealTime;
-        Runtime.Audio.Play(this);
+        Runtime.AudioDevice.Play(this);
         Runtime.Observer?.OnSound(Object.Name, clip.Name);
     }
 
@@ -84,7 +84,7 @@ public sealed class AudioSource : Component
     {
         if (!_playing) return;
         _playing = false;
-        Runtime.Audio.Stop(this);
+        Runtime.AudioDevice.Stop(this);
     }
 
     internal override void Attached()
@@ -96,7 +96,7 @@ public sealed class AudioSource : Component
     internal override void Detached()
     {
         Stop();
-        Runtime.Audio.Forget(this);
+        Runtime.AudioDevice.Forget(this);
         Runtime.AudioSources.Remove(this);
     }
 }

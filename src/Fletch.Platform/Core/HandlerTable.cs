@@ -42,10 +42,10 @@ public sealed class HandlerTable
             if (methods.Length == 0) continue;
             found = true;
             var m = Pick(methods, arg is not null);
-            _runtime.EnsureStarted(b);
+            _runtime.Scheduler.EnsureStarted(b);
             var ps = m.GetParameters();
             object?[]? args = ps.Length == 0 ? null : new object?[] { ConvertArg(arg ?? "", ps[0].ParameterType) };
-            _runtime.Guard(b, () => m.Invoke(b, args));
+            _runtime.Guard.Run(b, () => m.Invoke(b, args));
         }
         if (!found) _runtime.Diagnostics.Warn($"no handler '{name}' on object '{target.Path}'");
     }
@@ -85,7 +85,7 @@ public sealed class HandlerTable
                 var m = methods[k];
                 var ps = m.GetParameters();
                 object?[]? args = ps.Length == 0 ? null : new object?[] { ConvertArg(argument, ps[0].ParameterType) };
-                _runtime.Guard(b, () => m.Invoke(b, args));
+                _runtime.Guard.Run(b, () => m.Invoke(b, args));
             }
         }
     }

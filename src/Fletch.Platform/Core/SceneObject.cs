@@ -207,10 +207,8 @@ public sealed class SceneObject
         }
 
         Parent?._children.Remove(this);
-        bool wasRoot = Parent is null;
         Parent = parent;
         parent?._children.Add(this);
-        Runtime.OnReparented(this, wasRoot);
 
         if (keepWorld && TakeWorldMatrix(world, parent))
         {
@@ -347,8 +345,14 @@ public sealed class SceneObject
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
+        Runtime.Registry.Number(c);
         AttachComponent(c);
-        Runtime.OnComponentAdded(c, runCreation: true);
+        c.Attached();
+        if (c is Behaviour b)
+        {
+            Runtime.Scheduler.AwaitStart(b);
+            Runtime.Scheduler.RunCreationHandler(b);
+        }
         return c;
     }
 
@@ -364,7 +368,7 @@ public sealed class SceneObject
     /// Calls every public method named <paramref name="message"/> taking one argument on this
     /// object's behaviours. No receiver is not an error.
     /// </summary>
-    public void SendMessage(string message, object? argument) => Runtime.Messages.Send(this, message, argument);
+    public void SendMessage(string message, object? argument) => Runtime.Handlers.Send(this, message, argument);
 
     public override string ToString() => Name;
 }

@@ -30,6 +30,6 @@ public sealed class Camera : Component
         return new Vector2((world.X - c.X) * ppu + screen.Width * 0.5f, (world.Y - c.Y) * ppu + screen.Height * 0.5f);
     }
 
-    internal override void Attached() => Runtime.Cameras.Add(this);
-    internal override void Detached() => Runtime.Cameras.Remove(this);
+    internal override void Attached() => Runtime.Drawing.Cameras.Add(this);
+    internal override void Detached() => Runtime.Drawing.Cameras.Remove(this);
 }

@@ -6,6 +6,6 @@ public abstract class Drawable : Component
     public int sortingOrder;
     public string sortingLayerName = "";
 
-    internal override void Attached() => Runtime.Drawables.Add(this);
-    internal override void Detached() => Runtime.Drawables.Remove(this);
+    internal override void Attached() => Runtime.Drawing.Drawables.Add(this);
+    internal override void Detached() => Runtime.Drawing.Drawables.Remove(this);
 }

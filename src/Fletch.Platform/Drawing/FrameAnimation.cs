@@ -58,6 +58,6 @@ public sealed class FrameAnimation : Component
         renderer.sprite = state.frames[frame];
     }
 
-    internal override void Attached() => Runtime.Animations.Add(this);
-    internal override void Detached() => Runtime.Animations.Remove(this);
+    internal override void Attached() => Runtime.Drawing.Animations.Add(this);
+    internal override void Detached() => Runtime.Drawing.Animations.Remove(this);
 }

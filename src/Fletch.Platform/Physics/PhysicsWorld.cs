@@ -64,7 +64,7 @@ public sealed class PhysicsWorld
             }
             _accumulator -= StepSeconds;
             steps++;
-            _runtime.RunPendingStarts();
+            _runtime.Scheduler.RunPendingStarts();
             Step(StepSeconds);
         }
         if (_accumulator < 0) _accumulator = 0;
@@ -164,11 +164,11 @@ public sealed class PhysicsWorld
         var (firstArea, secondArea) = a.Object.CreationIndex <= b.Object.CreationIndex ? (a, b) : (b, a);
         if (begins)
         {
-            _runtime.DispatchContact(firstArea, secondArea, begin: true);
-            _runtime.DispatchContact(secondArea, firstArea, begin: true);
+            _runtime.Scheduler.DeliverContact(firstArea, secondArea, begin: true);
+            _runtime.Scheduler.DeliverContact(secondArea, firstArea, begin: true);
         }
-        _runtime.DispatchContact(firstArea, secondArea, begin: false);
-        _runtime.DispatchContact(secondArea, firstArea, begin: false);
+        _runtime.Scheduler.DeliverContact(firstArea, secondArea, begin: false);
+        _runtime.Scheduler.DeliverContact(secondArea, firstArea, begin: false);
     }
 
     /// <summary>

@@ -32,7 +32,7 @@ internal sealed class SequenceScheduler
     {
         if (owner.Object is null || owner.Object.IsDestroyed || owner.IsRemoved) return;
         int epoch = owner.SequenceEpoch;
-        if (!_runtime.Advance(owner, routine, out var wait)) return;
+        if (!_runtime.Guard.Advance(owner, routine, out var wait)) return;
         if (owner.SequenceEpoch != epoch || owner.Object.IsDestroyed) return;
         Append(owner, routine, epoch, wait);
     }
@@ -72,7 +72,7 @@ internal sealed class SequenceScheduler
                 continue;
             }
             // The resumed sequence may start others or wait again: both append past n.
-            if (_runtime.Advance(e.Owner, e.Routine, out var wait) && Alive(e))
+            if (_runtime.Guard.Advance(e.Owner, e.Routine, out var wait) && Alive(e))
             {
                 if (_count == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
                 _entries[_count++] = new Entry
