@@ -160,10 +160,10 @@ public static class Program
             float scale = TextureCache.Quantise(ppu / Sprite.PixelsPerUnit);
             var c = cam.Object.Position;
             Vector2 ToScreen(Vector3 w) => new((w.X - c.X) * ppu + screen.Width * 0.5f, screen.Height * 0.5f - (w.Y - c.Y) * ppu);
-            var drawables = runtime.DrawableList.Where(d => d.IsActive).OrderBy(d => d.sortingOrder).ThenBy(d => d.Sequence);
+            var drawables = runtime.DrawableList.Where(d => d.IsActive).OrderBy(d => d.sortingOrder).ThenBy(d => d.CreationIndex);
             foreach (var d in drawables)
             {
-                if (d is SpriteRenderer { sprite: { } s } r && r.colour.A != 0)
+                if (d is SpriteRenderer { Sprite: { } s } r && r.colour.A != 0)
                 {
                     var m = r.Object.WorldMatrix;
                     float w = new Vector2(m.M11, m.M12).Length() * s.Width * ppu;
@@ -195,7 +195,7 @@ public static class Program
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var rp = o.GetComponent<RectPlacement>();
         var image = o.GetComponent<Image>();
-        if (rp is not null && image is { Enabled: true, sprite: { } s } && image.colour.A != 0 && s.WidthPx > 0 && s.HeightPx > 0)
+        if (rp is not null && image is { Enabled: true, Sprite: { } s } && image.colour.A != 0 && s.WidthPx > 0 && s.HeightPx > 0)
         {
             var r = rp.WorldRect;
             float w = r.Width * scale, h = r.Height * scale;
@@ -210,12 +210,12 @@ public static class Program
             quads.Add(new Quad(s, texScale, new Rectangle(cx, cy, w, h), 0f, Tint(image.colour)));
         }
         var label = o.GetComponent<TextLabel>();
-        if (rp is not null && label is { Enabled: true } && label.text.Length > 0)
+        if (rp is not null && label is { Enabled: true } && label.Text.Length > 0)
         {
             // What the label is now, kept for when the window is open and the glyphs can be laid out.
             var r = rp.WorldRect;
             var px = new Rectangle(r.X * scale, screen.Height - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
-            var now = new TextLabel { text = label.text, fontSize = label.fontSize, colour = label.colour, align = label.align, outline = label.outline };
+            var now = new TextLabel { Text = label.Text, fontSize = label.fontSize, colour = label.colour, align = label.align, outline = label.outline };
             quads.Add(new Quad(null, scale, px, 0f, default, now));
         }
         foreach (var child in o.Children) LookAtInterface(child, scale, screen, quads);

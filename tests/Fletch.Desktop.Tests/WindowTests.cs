@@ -1,12 +1,12 @@
 using Fletch.Desktop.Tests.Support;
 using Raylib_cs;
 using SkiaSharp;
-using Scene = Fletch.Desktop.Tests.Support.WindowHost.Scene;
+using Scene = Fletch.Desktop.Tests.Support.WindowTestProgram.Scene;
 
 namespace Fletch.Desktop.Tests;
 
 /// <summary>
-/// The desktop pieces in a real window: <see cref="WindowHost"/> draws a scene under a
+/// The desktop pieces in a real window: <see cref="WindowTestProgram"/> draws a scene under a
 /// display and these tests read the screenshot it saved.
 /// </summary>
 public sealed class WindowTests : IClassFixture<WindowTests.SceneRun>
@@ -23,9 +23,9 @@ public sealed class WindowTests : IClassFixture<WindowTests.SceneRun>
 
         public SceneRun() => _run = new(() =>
         {
-            var result = DotnetApp.WindowHost.RunWithDisplay(["scene", _png], TimeSpan.FromSeconds(60));
+            var result = DotnetApp.WindowTestProgram.RunWithDisplay(["scene", _png], TimeSpan.FromSeconds(60));
             var shot = File.Exists(_png) ? SKBitmap.Decode(_png) : null;
-            return (result, WindowHost.ParseReport(result.StdOut), shot);
+            return (result, WindowTestProgram.ParseReport(result.StdOut), shot);
         });
 
         public RunResult Result => _run.Value.Result;
@@ -53,8 +53,8 @@ public sealed class WindowTests : IClassFixture<WindowTests.SceneRun>
     {
         Assert.True(_run.Result.ExitCode == 0, _run.Result.ToString());
         Assert.Equal("true", _run.Report["ready"]);
-        Assert.Equal($"{WindowHost.Width}x{WindowHost.Height}", _run.Report["screen"]);
-        Assert.Equal((WindowHost.Width, WindowHost.Height), (_run.Shot.Width, _run.Shot.Height));
+        Assert.Equal($"{WindowTestProgram.Width}x{WindowTestProgram.Height}", _run.Report["screen"]);
+        Assert.Equal((WindowTestProgram.Width, WindowTestProgram.Height), (_run.Shot.Width, _run.Shot.Height));
         // raylib's own log is off, and with no sound card (as on CI) the audio layer's
         // ALSA complaints are swallowed too.
         Assert.Equal("", _run.Result.StdErr.Trim());
@@ -110,7 +110,7 @@ public sealed class WindowTests : IClassFixture<WindowTests.SceneRun>
         int dark = 0, darkPastText = 0;
         for (int y = (int)Scene.TextAt.Y; y < Scene.TextAt.Y + Scene.TextSize; y++)
         {
-            for (int x = (int)Scene.TextAt.X; x < WindowHost.Width; x++)
+            for (int x = (int)Scene.TextAt.X; x < WindowTestProgram.Width; x++)
             {
                 if (shot.GetPixel(x, y).Red >= 100)
                     continue;

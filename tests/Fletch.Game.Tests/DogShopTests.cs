@@ -61,7 +61,7 @@ public class DogShopTests
         void Walk(SceneObject o)
         {
             if (!o.ActiveSelf) return;
-            if (o.GetComponent<TextLabel>() is { } t && o.GetComponent<RectPlacement>()!.WorldRect.Contains(spot)) top = t.text;
+            if (o.GetComponent<TextLabel>() is { } t && o.GetComponent<RectPlacement>()!.WorldRect.Contains(spot)) top = t.Text;
             foreach (var c in o.Children) Walk(c);
         }
         Walk(card);

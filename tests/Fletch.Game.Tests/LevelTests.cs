@@ -20,7 +20,7 @@ public class LevelTests
 
     private static bool Shown(Canvas? c) => c!.Object.ActiveSelf;
 
-    private static string Text(TextLabel? l) => l!.text;
+    private static string Text(TextLabel? l) => l!.Text;
 
     [Fact]
     public void A_level_without_arrows_is_lost_in_its_first_live_frame()

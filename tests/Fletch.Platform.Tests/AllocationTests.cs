@@ -87,7 +87,7 @@ public class AllocationTests
                 area.shape = AreaShape.Circle;
                 area.radius = 0.7f;
             }
-            o.AddComponent<SpriteRenderer>().sprite = dot;
+            o.AddComponent<SpriteRenderer>().Sprite = dot;
             if (i % 2 == 0)
             {
                 var body = o.AddComponent<RigidBody>();

@@ -14,7 +14,7 @@ public class AnimationTests
     {
         var o = world.Runtime.CreateEmpty("Bird");
         var sr = o.AddComponent<SpriteRenderer>();
-        sr.sprite = Still;
+        sr.Sprite = Still;
         var animation = o.AddComponent<FrameAnimation>();
         animation.target = sr;
         animation.states =
@@ -32,19 +32,19 @@ public class AnimationTests
         using var world = new TestWorld();
         var (sr, animation) = Bird(world);
         world.Frames(5);
-        Assert.Same(Still, sr.sprite); // the selected state has no frames: the sprite is left alone
+        Assert.Same(Still, sr.Sprite); // the selected state has no frames: the sprite is left alone
 
         animation.SetBool("run", true);
         world.Step();
-        Assert.Same(Run0, sr.sprite);
+        Assert.Same(Run0, sr.Sprite);
         world.Frames(9); // 0.15 s into the state, at 10 frames a second
-        Assert.Same(Run1, sr.sprite);
+        Assert.Same(Run1, sr.Sprite);
         world.Frames(6); // 0.25 s: it loops
-        Assert.Same(Run0, sr.sprite);
+        Assert.Same(Run0, sr.Sprite);
 
         animation.SetBool("hitted", true); // both hold: the first state in the list wins
         world.Step();
-        Assert.Same(Hit, sr.sprite);
+        Assert.Same(Hit, sr.Sprite);
     }
 
     [Fact]
@@ -56,13 +56,13 @@ public class AnimationTests
         world.Frames(3);
         world.Runtime.TimeScale = 0;
         world.Frames(60);
-        Assert.Same(Run0, sr.sprite);
+        Assert.Same(Run0, sr.Sprite);
 
         world.Runtime.TimeScale = 1;
         animation.Enabled = false;
-        sr.sprite = Still;
+        sr.Sprite = Still;
         world.Frames(20);
-        Assert.Same(Still, sr.sprite);
+        Assert.Same(Still, sr.Sprite);
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public class AudioSourceTests
     [Fact]
     public void A_source_stops_when_its_object_ends_and_a_kept_one_plays_on_across_a_load()
     {
-        using var content = new ContentFolder().SceneList("main", "next").Scene("next", """{"objects": []}""");
+        using var content = new ScratchContent().SceneList("main", "next").Scene("next", """{"objects": []}""");
         using var world = new TestWorld(content, scene: "main");
         var device = new DeviceLog();
         world.Runtime.AudioDevice = device;

@@ -33,7 +33,7 @@ public class ContentLimitTests
     [MemberData(nameof(UnsafeSvg))]
     public void An_svg_that_does_not_parse_or_names_anything_outside_itself_is_refused_at_load(string svg, string expected, string found)
     {
-        using var content = new ContentFolder().File("resources/bad.svg", svg);
+        using var content = new ScratchContent().File("resources/bad.svg", svg);
 
         var e = Assert.Throws<ContentException>(() => content.Library().LoadSprite("bad"));
 
@@ -47,7 +47,7 @@ public class ContentLimitTests
     [Fact]
     public void An_svg_that_refers_only_to_itself_is_read()
     {
-        using var content = new ContentFolder().File("resources/good.svg", """
+        using var content = new ScratchContent().File("resources/good.svg", """
             <?xml version="1.0" encoding="UTF-8"?>
             <svg xmlns="http://www.w3.org/2000/svg" xmlns:xlink="http://www.w3.org/1999/xlink" viewBox="0 0 40 20">
               <!-- a comment -->
@@ -66,7 +66,7 @@ public class ContentLimitTests
     [InlineData("too large")]
     public void A_content_file_that_is_not_a_plain_file_or_too_large_is_a_problem_of_its_file(string what)
     {
-        using var content = new ContentFolder();
+        using var content = new ScratchContent();
         foreach (var file in new[] { "resources/thing.json", "resources/art.svg", "sounds/beep.json" })
         {
             var full = Path.Combine(content.Root, file);
@@ -100,7 +100,7 @@ public class ContentLimitTests
     [Fact]
     public void A_template_that_contains_itself_is_refused_directly_or_through_another()
     {
-        using var content = new ContentFolder()
+        using var content = new ScratchContent()
             .Template("Loop", """{"name": "Loop", "children": [{"template": "@template:Loop"}]}""")
             .Template("Ping", """{"name": "Ping", "children": [{"template": "@template:Pong"}]}""")
             .Template("Pong", """{"name": "Pong", "children": [{"template": "@template:Ping"}]}""")
@@ -123,7 +123,7 @@ public class ContentLimitTests
     [InlineData("a/../../b")]
     public void A_scene_list_name_that_leaves_the_scenes_folder_is_refused(string name)
     {
-        using var content = new ContentFolder().SceneList("main", name);
+        using var content = new ScratchContent().SceneList("main", name);
         var e = Assert.Throws<ContentException>(() => content.Library().SceneList);
         var p = Assert.Single(e.Problems);
         Assert.Equal(("content/scenes/list.json", "scenes[1]"), (p.File, p.Field));
@@ -137,7 +137,7 @@ public class ContentLimitTests
     [InlineData(-1, false)]
     public void A_particle_burst_throws_at_most_a_thousand(int count, bool loads)
     {
-        using var content = new ContentFolder().Scene("main", $$"""{"objects": [{"name": "Burst", "components": [{"type": "ParticleBurst", "count": {{count}}}]}]}""");
+        using var content = new ScratchContent().Scene("main", $$"""{"objects": [{"name": "Burst", "components": [{"type": "ParticleBurst", "count": {{count}}}]}]}""");
         if (loads)
         {
             content.Library().LoadScene("main");
@@ -156,7 +156,7 @@ public class ContentLimitTests
     {
         const string voice = """{"wave": "sine", "pitch": 440, "length": 1}""";
         var recipe = $$"""{"length": {{seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "voices": [{{string.Join(", ", Enumerable.Repeat(voice, voices))}}]}""";
-        using var content = new ContentFolder().File("sounds/long.json", recipe);
+        using var content = new ScratchContent().File("sounds/long.json", recipe);
 
         var e = Assert.Throws<ContentException>(() => content.Library().LoadClip("long"));
 
@@ -169,7 +169,7 @@ public class ContentLimitTests
     public void A_sound_recipe_of_more_than_4096_notes_is_refused()
     {
         var pattern = string.Concat(Enumerable.Repeat("C4 ", 4097));
-        using var content = new ContentFolder().File("sounds/busy.json",
+        using var content = new ScratchContent().File("sounds/busy.json",
             $$"""{"tempo": 400, "voices": [{"wave": "square", "step": 0.0625, "pattern": "{{pattern}}"}]}""");
         var e = Assert.Throws<ContentException>(() => content.Library().LoadClip("busy"));
         Assert.Contains("at most 4096 notes", Assert.Single(e.Problems).Expected);

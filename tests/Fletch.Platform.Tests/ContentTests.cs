@@ -44,7 +44,7 @@ public class ContentTests
     public void A_broken_scene_names_the_file_object_and_field_with_what_was_expected_and_found(
         string scene, string objectPath, string field, string expected, string found)
     {
-        using var content = new ContentFolder().SceneList("main", "broken").Scene("broken", scene).Svg("coin", 40, 40);
+        using var content = new ScratchContent().SceneList("main", "broken").Scene("broken", scene).Svg("coin", 40, 40);
         var e = Assert.Throws<ContentException>(() => content.Library().LoadScene("broken"));
 
         var p = Assert.Single(e.Problems);
@@ -62,7 +62,7 @@ public class ContentTests
     [InlineData("")]
     public void Invalid_json_is_a_problem_of_its_file(string text)
     {
-        using var content = new ContentFolder().SceneList("main", "broken").Scene("broken", text);
+        using var content = new ScratchContent().SceneList("main", "broken").Scene("broken", text);
         var e = Assert.Throws<ContentException>(() => content.Library().LoadScene("broken"));
         var p = Assert.Single(e.Problems);
         Assert.Equal("content/scenes/broken.json", p.File);
@@ -74,7 +74,7 @@ public class ContentTests
     [Fact]
     public void Every_problem_of_a_file_is_reported_at_once_and_the_load_fails_before_anything_is_built()
     {
-        using var content = new ContentFolder().SceneList("main", "broken").Scene("broken", """
+        using var content = new ScratchContent().SceneList("main", "broken").Scene("broken", """
             {"objects": [
               {"name": "A", "components": [{"type": "Nope"}]},
               {"name": "B", "components": [{"type": "TriggerArea", "size": "wide"}]},
@@ -90,7 +90,7 @@ public class ContentTests
     [Fact]
     public void A_problem_in_a_template_a_scene_uses_names_the_templates_file()
     {
-        using var content = new ContentFolder()
+        using var content = new ScratchContent()
             .SceneList("main", "uses")
             .Scene("uses", Root("""{"type": "Recorder", "template": "@template:things/Bad"}"""))
             .Template("things/Bad", """{"name": "Bad", "children": [{"name": "Part", "components": [{"type": "TriggerArea", "offset": true}]}]}""");
@@ -102,7 +102,7 @@ public class ContentTests
     [Fact]
     public void The_content_check_finds_the_problems_of_every_file()
     {
-        using var content = new ContentFolder()
+        using var content = new ScratchContent()
             .SceneList("main", "one", "missing")
             .Scene("one", Root("""{"type": "Nope"}"""))
             .Template("things/Bad", """{"name": "Bad", "components": [{"type": "Recorder", "nope": 1}]}""")
@@ -116,7 +116,7 @@ public class ContentTests
     [Fact]
     public void Fields_bind_by_name_with_every_kind_of_value_and_references_typed_by_the_field()
     {
-        using var content = new ContentFolder().Svg("coin", 40, 80).Template("things/Spark", """{"name": "Spark"}""").Scene("main", """
+        using var content = new ScratchContent().Svg("coin", 40, 80).Template("things/Spark", """{"name": "Spark"}""").Scene("main", """
             {"objects": [{"name": "Root", "tag": "Hub", "position": [1, 2, 3], "rotation": [0, 0, 90], "scale": [-1, 1, 0],
               "components": [
                 {"type": "Recorder", "label": "hub", "buddy": "#Root/Kid", "area": "#Root/Kid", "template": "@template:things/Spark"},
@@ -137,7 +137,7 @@ public class ContentTests
         Assert.Same(kid, rec.buddy);
         Assert.Same(area, rec.area);
         Assert.Equal("things/Spark", rec.template?.Path);
-        Assert.Equal(("coin", 0.4f, 0.8f), (sr.sprite?.Path, sr.sprite?.Width, sr.sprite?.Height));
+        Assert.Equal(("coin", 0.4f, 0.8f), (sr.Sprite?.Path, sr.Sprite?.Width, sr.Sprite?.Height));
         Assert.Equal(new Colour32(255, 0, 0, 128), sr.colour);
         Assert.Equal(3, sr.sortingOrder);
         Assert.Equal((AreaShape.Circle, 2f, new Vector2(1, 2)), (area.shape, area.radius, area.offset));
@@ -146,7 +146,7 @@ public class ContentTests
     [Fact]
     public void A_missing_sprite_looked_up_at_run_time_is_said_once_and_gives_nothing()
     {
-        using var content = new ContentFolder().Svg("Dogs/dog1", 120, 90);
+        using var content = new ScratchContent().Svg("Dogs/dog1", 120, 90);
         using var world = new TestWorld(content);
         Assert.Equal(1.2f, world.Runtime.LoadSprite("Dogs/dog1")!.Width);
         Assert.Null(world.Runtime.LoadSprite("Dogs/dog9"));

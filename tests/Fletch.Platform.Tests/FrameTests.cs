@@ -67,7 +67,7 @@ public class FrameTests
     [Fact]
     public void The_time_scale_survives_a_scene_load()
     {
-        using var content = new ContentFolder().SceneList("main", "next").Scene("next", """{"objects": []}""");
+        using var content = new ScratchContent().SceneList("main", "next").Scene("next", """{"objects": []}""");
         using var world = new TestWorld(content, scene: "main");
         world.Runtime.TimeScale = 0.5f;
         world.Runtime.LoadScene("next");

@@ -157,7 +157,7 @@ public class HierarchyTests
 
     private static TestWorld TemplateWorld(out Template template)
     {
-        var content = new ContentFolder().Template("things/Arrow", ArrowTemplate);
+        var content = new ScratchContent().Template("things/Arrow", ArrowTemplate);
         var world = new TestWorld(content, ownsContent: true);
         template = world.Runtime.LoadTemplate("things/Arrow")!;
         Assert.NotNull(template);

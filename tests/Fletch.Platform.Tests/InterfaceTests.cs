@@ -15,7 +15,7 @@ public class InterfaceTests
         ["press on nothing, release on A"] = (150, (_, _, _) => { }, 50, null),
         ["press on A, release off it"] = (50, (_, _, _) => { }, 150, null),
         ["press on A, A hidden, release on A"] = (50, (_, a, _) => a.Object.SetActive(false), 50, null),
-        ["press on A, A disabled, release on A"] = (50, (_, a, _) => a.interactable = false, 50, null),
+        ["press on A, A disabled, release on A"] = (50, (_, a, _) => a.Interactable = false, 50, null),
         ["press on A, canvas hidden and shown again, release on A"] = (50, (w, a, _) => { a.Object.Parent!.SetActive(false); w.Step(); a.Object.Parent.SetActive(true); }, 50, "A"),
         ["press on A, a frame at time scale 0, release on A"] = (50, (w, _, _) => { w.Runtime.TimeScale = 0; w.Step(); }, 50, "A"),
     };
@@ -63,7 +63,7 @@ public class InterfaceTests
         var b = world.Button(canvas, "A", 0, 0);
         b.handler = nameof(Recorder.Say);
         b.arg = "hello";
-        b.target = target;
+        b.Target = target;
         world.Input.Tap(50, 25);
         world.Step();
         Assert.Contains("Target:say:hello", world.Log.Texts);
@@ -88,7 +88,7 @@ public class InterfaceTests
         world.Step();
         Assert.Equal(["Top:click", "Mid:click"], Clicks(world));
 
-        mid.interactable = false;
+        mid.Interactable = false;
         world.Input.Tap(50, 25);
         world.Step();
         Assert.Equal(["Top:click", "Mid:click"], Clicks(world));
@@ -108,7 +108,7 @@ public class InterfaceTests
             o.SetParent(parent, keepWorld: false);
             TestWorld.Place(o, 0, 0, 500, 500);
             o.AddComponent<Image>();
-            o.AddComponent<TextLabel>().text = "over the button";
+            o.AddComponent<TextLabel>().Text = "over the button";
         }
         world.Input.Tap(50, 25);
         world.Step();
@@ -122,7 +122,7 @@ public class InterfaceTests
         var canvas = world.Canvas();
         var a = world.Button(canvas, "A", 0, 0);
         var dead = world.Button(canvas, "Dead", 200, 0);
-        dead.interactable = false;
+        dead.Interactable = false;
         var focus = () => world.Runtime.Interface.Focus;
 
         world.Input.Tap(50, 25);
@@ -131,14 +131,14 @@ public class InterfaceTests
 
         a.Object.SetActive(false); // hiding the focused button keeps the focus
         world.Step();
-        a.interactable = false;
+        a.Interactable = false;
         world.Input.Release(50, 25);
         world.Step();
         Assert.Same(a, focus());
         Assert.True(world.Runtime.Interface.HasFocus);
 
         a.Object.SetActive(true);
-        a.interactable = true;
+        a.Interactable = true;
         world.Input.Tap(250, 25); // a press on a button that cannot take it clears the focus
         world.Step();
         Assert.Null(focus());

@@ -16,7 +16,7 @@ public class LifecycleTests
     [InlineData("Recorder", "EarlyRecorder", "LateRecorder")]
     public void Run_order_not_file_order_orders_creation_start_and_frame_handlers(string first, string second, string third)
     {
-        using var content = new ContentFolder();
+        using var content = new ScratchContent();
         // "Tie" has the plain run order and comes last in the file: ties go in creation order.
         content.Scene("main", Scene(Obj(first, first), Obj(second, second), Obj(third, third), Obj("Tie", "Recorder")));
         using var world = new TestWorld(content, scene: "main");
@@ -30,7 +30,7 @@ public class LifecycleTests
     [Fact]
     public void A_start_that_hides_a_later_object_of_its_batch_holds_that_objects_start_until_it_is_shown()
     {
-        using var content = new ContentFolder();
+        using var content = new ScratchContent();
         content.Scene("main", Scene(Obj("First", "Recorder"), Obj("Second", "Recorder")));
         using var world = new TestWorld(content, scene: "main");
         var second = world.Runtime.Find("Second")!;
@@ -46,7 +46,7 @@ public class LifecycleTests
     [Fact]
     public void Creation_handlers_of_a_load_see_the_whole_new_scene_and_kept_objects_and_nest()
     {
-        using var content = new ContentFolder();
+        using var content = new ScratchContent();
         content.Template("things/Spark", Obj("Spark", "Recorder"));
         content.Scene("main", Scene(
             Obj("A", "Recorder", """, "buddy": "#Z", "template": "@template:things/Spark" """),

@@ -248,7 +248,7 @@ public class PhysicsTests
     {
         using var world = new TestWorld();
         var body = Body(world, gravityScale: 1);
-        body.kinematic = true;
+        body.IsKinematic = true;
         body.AddRelativeForce(new Vector2(50, 0));
         world.Frames(5, PhysicsWorld.StepSeconds);
         Assert.Equal(Vector3.Zero, body.Object.Position);
@@ -288,7 +288,7 @@ public class PhysicsTests
                 var sr = o.AddComponent<SpriteRenderer>();
                 if (s != "e")
                 {
-                    sr.sprite = new Sprite("dot", "dot.svg", 10, 10);
+                    sr.Sprite = new Sprite("dot", "dot.svg", 10, 10);
                     sr.sortingOrder = int.Parse(s[1..], System.Globalization.CultureInfo.InvariantCulture);
                 }
             }

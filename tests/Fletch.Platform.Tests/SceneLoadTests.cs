@@ -4,7 +4,7 @@ namespace Fletch.Platform.Tests;
 
 public sealed class SceneLoadTests : IDisposable
 {
-    private readonly ContentFolder _content = new ContentFolder()
+    private readonly ScratchContent _content = new ScratchContent()
         .SceneList("first", "second", "third")
         .Scene("first", """{"objects": [{"name": "Old", "tag": "Old", "components": [{"type": "Recorder"}]}, {"name": "Keeper", "components": [{"type": "Recorder"}]}]}""")
         .Scene("second", """{"objects": [{"name": "New", "components": [{"type": "Recorder"}]}]}""")
@@ -54,7 +54,7 @@ public sealed class SceneLoadTests : IDisposable
     [Fact]
     public void A_broken_scene_is_reported_before_the_old_scene_goes()
     {
-        using var content = new ContentFolder()
+        using var content = new ScratchContent()
             .SceneList("first", "broken")
             .Scene("first", """{"objects": [{"name": "Old", "components": [{"type": "Recorder"}]}]}""")
             .Scene("broken", """{"objects": [{"name": "Bad", "components": [{"type": "NoSuchPart"}]}]}""");

@@ -124,7 +124,7 @@ internal sealed class AutoPlayer : IInputSource
     private bool ClickIfShown(string handler, string? arg, int pauseAfter, bool onResultScreen = false)
     {
         var b = _runtime.Interface.FindShownButton(handler, arg);
-        if (b is null || !b.interactable) return false;
+        if (b is null || !b.Interactable) return false;
         if (onResultScreen && !OnResultScreen(b)) return false;
         var rp = b.Object.GetComponent<RectPlacement>();
         if (rp is null) return false;

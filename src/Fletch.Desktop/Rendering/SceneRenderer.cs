@@ -66,7 +66,7 @@ internal sealed class SceneRenderer : IDisposable
         if (o.IsDestroyed) return;
         var rp = o.GetComponent<RectPlacement>();
         var image = o.GetComponent<Image>();
-        if (rp is not null && image?.sprite is { WidthPx: > 0, HeightPx: > 0 } sprite)
+        if (rp is not null && image?.Sprite is { WidthPx: > 0, HeightPx: > 0 } sprite)
         {
             var dest = Fit(sprite, image.preserveAspect, ToPixels(rp.WorldRect, scale));
             _wanted.Add((sprite, MathF.Max(dest.Width / sprite.WidthPx, dest.Height / sprite.HeightPx)));
@@ -124,7 +124,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawSprite(SpriteRenderer r)
     {
-        var sprite = r.sprite;
+        var sprite = r.Sprite;
         if (sprite is null || r.colour.A == 0) return;
         ref var drawn = ref r.Drawn;
         if (!_textures.TryGet(ref drawn, sprite, _worldScale)) return;
@@ -296,7 +296,7 @@ internal sealed class SceneRenderer : IDisposable
             inner = rp.Within(area);
             var px = ToPixels(inner, scale);
             if (image is not null && image.Enabled) DrawImage(image, button, px);
-            if (label is not null && label.Enabled && label.text.Length > 0) _text.Draw(label, px, scale);
+            if (label is not null && label.Enabled && label.Text.Length > 0) _text.Draw(label, px, scale);
             if (scroll is { Enabled: true })
             {
                 Raylib.BeginScissorMode((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height));
@@ -314,11 +314,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawImage(Image image, Button? button, Rectangle px)
     {
-        var sprite = image.sprite;
+        var sprite = image.Sprite;
         var colour = image.colour;
         if (button is not null)
         {
-            if (!button.interactable) colour = new Colour32((byte)(colour.R * 0.75f + 40), (byte)(colour.G * 0.75f + 40), (byte)(colour.B * 0.75f + 40), (byte)(colour.A * 0.55f));
+            if (!button.Interactable) colour = new Colour32((byte)(colour.R * 0.75f + 40), (byte)(colour.G * 0.75f + 40), (byte)(colour.B * 0.75f + 40), (byte)(colour.A * 0.55f));
             else if (button.IsPressed) colour = new Colour32((byte)(colour.R * 0.8f), (byte)(colour.G * 0.8f), (byte)(colour.B * 0.8f), colour.A);
         }
         if (colour.A == 0) return;
@@ -328,7 +328,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         var dest = Fit(sprite, image.preserveAspect, px);
-        if (button is not null && button.IsPressed && button.interactable)
+        if (button is not null && button.IsPressed && button.Interactable)
         {
             // A pressed button sinks a little.
             dest = new Rectangle(dest.X + dest.Width * 0.03f, dest.Y + dest.Height * 0.05f, dest.Width * 0.94f, dest.Height * 0.94f);

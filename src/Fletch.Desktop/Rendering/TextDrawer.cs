@@ -167,7 +167,7 @@ internal sealed class TextDrawer : IDisposable
 
     public void Draw(TextLabel label, Rectangle px, float scale)
     {
-        var text = label.text;
+        var text = label.Text;
         if (text.Contains('\n'))
         {
             var (size, spacing, pos) = Place(label, px, scale);
@@ -193,7 +193,7 @@ internal sealed class TextDrawer : IDisposable
     {
         float size = MathF.Max(6f, label.fontSize * scale);
         float spacing = size * 0.02f;
-        var measure = Measure(label.text, size, spacing);
+        var measure = Measure(label.Text, size, spacing);
         if (measure.X > px.Width && px.Width > 0)
         {
             float k = px.Width / measure.X;
@@ -218,10 +218,10 @@ internal sealed class TextDrawer : IDisposable
     /// </summary>
     internal void GlyphQuads(TextLabel label, Rectangle px, float scale, List<(Texture2D Texture, Rectangle Source, Rectangle Dest, Color Tint)> quads)
     {
-        if (label.text.Length == 0 || label.text.Contains('\n')) return;
+        if (label.Text.Length == 0 || label.Text.Contains('\n')) return;
         var (size, spacing, pos) = Place(label, px, scale);
         var layout = new LabelLayout();
-        Layout(layout, label.text, pos, size, spacing, SceneRenderer.ToColor(label.colour), SceneRenderer.ToColor(label.outline), label.outline.A > 0);
+        Layout(layout, label.Text, pos, size, spacing, SceneRenderer.ToColor(label.colour), SceneRenderer.ToColor(label.outline), label.outline.A > 0);
         var q = layout.Data;
         for (int i = 0; i < layout.Quads; i++)
         {
@@ -416,7 +416,7 @@ internal sealed class TextDrawer : IDisposable
 
         public void Keep(TextLabel label, Rectangle px, float scale)
         {
-            _text = label.text;
+            _text = label.Text;
             _fontSize = label.fontSize;
             _scale = scale;
             _px = px;
@@ -427,11 +427,11 @@ internal sealed class TextDrawer : IDisposable
 
         public bool Fits(TextLabel label, Rectangle px, float scale)
         {
-            if (!ReferenceEquals(_text, label.text))
+            if (!ReferenceEquals(_text, label.Text))
             {
                 // The same words in a new string (a count set again to what it was) still fit.
-                if (!string.Equals(_text, label.text, StringComparison.Ordinal)) return false;
-                _text = label.text;
+                if (!string.Equals(_text, label.Text, StringComparison.Ordinal)) return false;
+                _text = label.Text;
             }
             return _fontSize == label.fontSize && _scale == scale && _align == label.align
                 && _px.X == px.X && _px.Y == px.Y && _px.Width == px.Width && _px.Height == px.Height

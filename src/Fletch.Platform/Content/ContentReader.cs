@@ -301,7 +301,7 @@ internal sealed class ContentReader
         foreach (var (setter, value) in desc.Fields)
         {
             if (setter.Name == nameof(Button.handler) && value is ConstantValue { Value: string h }) handler = h;
-            if (setter.Name == nameof(Button.target) && value is ReferenceValue r) target = r;
+            if (setter.Name == nameof(Button.Target) && value is ReferenceValue r) target = r;
         }
         if (string.IsNullOrEmpty(handler))
         {

@@ -21,7 +21,7 @@ internal sealed class BehaviourScheduler
 
     /// <summary>Lower run order first, ties in creation order.</summary>
     private static int Compare(Behaviour a, Behaviour b) =>
-        a.RunOrder != b.RunOrder ? a.RunOrder.CompareTo(b.RunOrder) : a.Sequence.CompareTo(b.Sequence);
+        a.RunOrder != b.RunOrder ? a.RunOrder.CompareTo(b.RunOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
 
     /// <summary>The behaviour has joined a live scene: its start waits for the next batch.</summary>
     public void AwaitStart(Behaviour b) => _pendingStart.Add(b);

@@ -8,8 +8,8 @@ public abstract class Component
     /// <summary>The object this component is attached to (set before any handler runs).</summary>
     public SceneObject Object { get; internal set; } = null!;
 
-    /// <summary>Creation order over the runtime's life; ties in run order break by it.</summary>
-    public long Sequence { get; internal set; }
+    /// <summary>Creation order of components over the runtime's life; ties in run order break by it.</summary>
+    public long CreationIndex { get; internal set; }
 
     /// <summary>Removed from its object (the end of the frame after a single-component destruction, or with its object).</summary>
     public bool IsRemoved { get; internal set; }

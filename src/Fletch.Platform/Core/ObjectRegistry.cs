@@ -40,7 +40,7 @@ internal sealed class ObjectRegistry
     }
 
     /// <summary>Gives a component its place in creation order (ties of run order break by it).</summary>
-    public void Number(Component c) => c.Sequence = _nextComponentIndex++;
+    public void Number(Component c) => c.CreationIndex = _nextComponentIndex++;
 
     // ---- lookups: active objects only, in creation order --------------------------------
 

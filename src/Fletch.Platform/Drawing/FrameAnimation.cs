@@ -55,7 +55,7 @@ public sealed class FrameAnimation : Component
         int frame = (int)Math.Floor(_clock * state.fps);
         frame = state.loop ? frame % state.frames.Length : Math.Min(frame, state.frames.Length - 1);
         if (frame < 0) frame = 0;
-        renderer.sprite = state.frames[frame];
+        renderer.Sprite = state.frames[frame];
     }
 
     internal override void Attached() => Runtime.Drawing.Animations.Add(this);

@@ -39,7 +39,7 @@ public sealed class ParticleBurst : Drawable
     public void Play()
     {
         if (_particles.Length < count) _particles = new Particle[Math.Max(count, 4)];
-        _noise ^= (uint)Sequence * 2654435761u;
+        _noise ^= (uint)CreationIndex * 2654435761u;
         _alive = Math.Max(0, count);
         for (int i = 0; i < _alive; i++)
         {

@@ -2,27 +2,29 @@ namespace Fletch.Platform;
 
 /// <summary>
 /// A pressable control. A click calls the public method named <see cref="handler"/> on the
-/// behaviours of <see cref="target"/> (the button's own object when unset), with
+/// behaviours of <see cref="Target"/>, with
 /// <see cref="arg"/> as its one text argument when the method takes one. Its look comes from
 /// the <see cref="Image"/> on the same object: darker while pressed, faded while not interactable.
 /// </summary>
 public sealed class Button : Component
 {
-    public bool interactable = true;
+    private SceneObject? _target;
+
     public string handler = "";
     public string? arg;
-    public SceneObject? target;
 
-    public bool Interactable
+    /// <summary>A button that is not interactable takes no press and fires nothing; it looks faded.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The object whose behaviours the click calls: the button's own object unless content or code names another.</summary>
+    public SceneObject Target
     {
-        get => interactable;
-        set => interactable = value;
+        get => _target ?? Object;
+        set => _target = value;
     }
 
     /// <summary>The image that shows this button (on the same object).</summary>
     public Image? image => Object.GetComponent<Image>();
-
-    public SceneObject Target => target ?? Object;
 
     public bool IsShown => IsActive && Runtime.Interface.CanvasOf(Object) is { IsShown: true };
 

@@ -3,7 +3,7 @@ namespace Fletch.Platform;
 /// <summary>An interface picture filling its rectangle. Images never block presses.</summary>
 public sealed class Image : Component
 {
-    public Sprite? sprite;
+    public Sprite? Sprite { get; set; }
     public Colour32 colour = Colour32.White;
     /// <summary>Keep the sprite's aspect inside the rectangle instead of stretching it.</summary>
     public bool preserveAspect;
@@ -12,10 +12,4 @@ public sealed class Image : Component
 
     /// <summary>The window renderer's own note (content cannot set it); see <see cref="DrawnTexture"/>.</summary>
     public ref DrawnTexture Drawn => ref _drawn;
-
-    public Sprite? Sprite
-    {
-        get => sprite;
-        set => sprite = value;
-    }
 }

@@ -77,7 +77,7 @@ public sealed class InterfaceSystem
     {
         _sortedCanvases.Clear();
         for (int i = 0; i < _canvases.Count; i++) _sortedCanvases.Add(_canvases[i]);
-        _sortedCanvases.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.Sequence.CompareTo(b.Sequence));
+        _sortedCanvases.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.CreationIndex.CompareTo(b.CreationIndex));
         return _sortedCanvases;
     }
 
@@ -146,7 +146,7 @@ public sealed class InterfaceSystem
         if (input.FireDown)
         {
             var b = TopmostButtonAt(pointer);
-            if (b is not null && b.interactable)
+            if (b is not null && b.Interactable)
             {
                 Pressed = b;
                 Focus = b;
@@ -178,7 +178,7 @@ public sealed class InterfaceSystem
             var pressed = Pressed;
             Pressed = null;
             _dragging = null;
-            if (pressed is not null && !pressed.IsRemoved && pressed.IsShown && pressed.interactable)
+            if (pressed is not null && !pressed.IsRemoved && pressed.IsShown && pressed.Interactable)
             {
                 var rp = pressed.Object.GetComponent<RectPlacement>();
                 if (rp is not null && rp.WorldRect.Contains(pointer / scale) && !ClippedAt(pressed.Object, pointer / scale)) Click(pressed);

@@ -4,7 +4,7 @@ namespace Fletch.Platform;
 
 /// <summary>
 /// Where an interface element sits, in reference units. Its pivot stands at the anchor point of
-/// the parent's rectangle plus the object's local position; <see cref="size"/> times the local
+/// the parent's rectangle plus the object's local position; <see cref="Size"/> times the local
 /// scale gives its extent. Anchors keep edges at edges on other aspects: an element anchored at
 /// (1, 1) stays in the top-right corner. A stretched element fills its parent.
 /// </summary>
@@ -12,15 +12,10 @@ public sealed class RectPlacement : Component
 {
     public Vector2 anchor = new(0.5f, 0.5f);
     public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 size = new(100f, 100f);
     public bool stretch;
 
     /// <summary>Width and height in reference units.</summary>
-    public Vector2 Size
-    {
-        get => size;
-        set => size = value;
-    }
+    public Vector2 Size { get; set; } = new(100f, 100f);
 
     /// <summary>The local position (reference units from the anchor point).</summary>
     public Vector3 LocalPosition
@@ -41,7 +36,7 @@ public sealed class RectPlacement : Component
     {
         if (stretch) return parentRect;
         var scale = Object.LocalScale;
-        float w = size.X * MathF.Abs(scale.X), h = size.Y * MathF.Abs(scale.Y);
+        float w = Size.X * MathF.Abs(scale.X), h = Size.Y * MathF.Abs(scale.Y);
         var lp = Object.LocalPosition;
         float px = parentRect.X + anchor.X * parentRect.Width + lp.X;
         float py = parentRect.Y + anchor.Y * parentRect.Height + lp.Y;

@@ -3,7 +3,8 @@ namespace Fletch.Platform;
 /// <summary>Text drawn in its rectangle; sizes in reference units. Labels never block presses.</summary>
 public sealed class TextLabel : Component
 {
-    public string text = "";
+    private string _text = "";
+
     public float fontSize = 36f;
     public Colour32 colour = Colour32.White;
     public TextAlign align = TextAlign.Centre;
@@ -15,9 +16,10 @@ public sealed class TextLabel : Component
     /// <summary>The window renderer's own note of how it last laid the label out (content cannot set it). The platform never reads it.</summary>
     public ref object? Drawn => ref _drawn;
 
+    /// <summary>The words shown; null reads as none.</summary>
     public string Text
     {
-        get => text;
-        set => text = value ?? "";
+        get => _text;
+        set => _text = value ?? "";
     }
 }

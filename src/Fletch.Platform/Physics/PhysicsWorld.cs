@@ -187,7 +187,7 @@ public sealed class PhysicsWorld
             var a = _areas[i];
             if (!a.IsActive || !a.ContainsPoint(point)) continue;
             var sr = a.Object.GetComponent<SpriteRenderer>();
-            bool hasSprite = sr is not null && sr.sprite is not null;
+            bool hasSprite = sr is not null && sr.Sprite is not null;
             int order = hasSprite ? sr!.sortingOrder : 0;
             long index = a.Object.CreationIndex;
             bool better = best is null

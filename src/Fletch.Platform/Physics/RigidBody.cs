@@ -14,16 +14,12 @@ public sealed class RigidBody : Component
     private Vector2 _velocity;
     private Vector2 _pendingForce;
 
-    public bool kinematic;
     public float gravityScale = 1f;
     public float mass = 1f;
     public Freeze constraints;
 
-    public bool IsKinematic
-    {
-        get => kinematic;
-        set => kinematic = value;
-    }
+    /// <summary>Moved only by writing its transform, never by physics.</summary>
+    public bool IsKinematic { get; set; }
 
     public Vector2 Velocity
     {
@@ -56,7 +52,7 @@ public sealed class RigidBody : Component
     {
         var force = _pendingForce;
         _pendingForce = Vector2.Zero;
-        if (kinematic) return;
+        if (IsKinematic) return;
         float m = mass > 0f ? mass : 1f;
         var v = _velocity;
         v.Y -= Gravity * gravityScale * dt;

@@ -9,7 +9,7 @@ public sealed class DotnetApp(string dllName)
     public static readonly DotnetApp Fletch = new("fletch.dll");
 
     /// <summary>This test assembly, started as a program to run GL-bound checks in a window of its own.</summary>
-    public static readonly DotnetApp WindowHost = new(Path.GetFileName(typeof(DotnetApp).Assembly.Location));
+    public static readonly DotnetApp WindowTestProgram = new(Path.GetFileName(typeof(DotnetApp).Assembly.Location));
 
     public string DllPath
     {

@@ -79,7 +79,7 @@ public class SceneryTests
     /// <summary>Where a piece draws, in world x: its sprite's width about its place.</summary>
     private static (float Left, float Right) Extent(SceneObject o)
     {
-        var half = o.GetComponent<SpriteRenderer>()!.sprite!.Width * MathF.Abs(o.LocalScale.X) * 0.5f;
+        var half = o.GetComponent<SpriteRenderer>()!.Sprite!.Width * MathF.Abs(o.LocalScale.X) * 0.5f;
         return (o.Position.X - half, o.Position.X + half);
     }
 
@@ -93,7 +93,7 @@ public class SceneryTests
             .Select(p => (A: host.Find(p.Item1), B: host.Find(p.Item2))).ToArray();
         var tree = host.Find("MainTree");
         // The crown, 5 units wide, fills the right end of the tree's sprite.
-        float spriteRight = tree.GetComponent<SpriteRenderer>()!.sprite!.Width * 0.5f;
+        float spriteRight = tree.GetComponent<SpriteRenderer>()!.Sprite!.Width * 0.5f;
         (float Left, float Right) Crown(float x) => (x + spriteRight - 5f, x + spriteRight);
         float worstPanel = 0f, worstRoad = 0f;
         int treeJumps = 0;

@@ -86,7 +86,7 @@ public class ReadableLabelTests
         {
             var image = p.GetComponent<Image>();
             var rect = p.GetComponent<RectPlacement>();
-            if (image?.sprite is not null && rect is not null && rect.WorldRect.Contains(centre)) return image;
+            if (image?.Sprite is not null && rect is not null && rect.WorldRect.Contains(centre)) return image;
         }
         return null;
     }
@@ -120,10 +120,10 @@ public class ReadableLabelTests
         foreach (var o in host.Runtime.Objects)
         {
             var label = o.GetComponent<TextLabel>();
-            if (label is null || Background(o)?.sprite?.Path is not { } art || !CreamArt.Contains(art)) continue;
+            if (label is null || Background(o)?.Sprite?.Path is not { } art || !CreamArt.Contains(art)) continue;
             checkedLabels++;
             double least = label.outline.A > 0 ? 1.25 : 4.5;
-            Assert.True(Contrast(label.colour, CreamColour) >= least, $"{o.Parent?.Name}/{o.Name} \"{label.text}\" on {art}");
+            Assert.True(Contrast(label.colour, CreamColour) >= least, $"{o.Parent?.Name}/{o.Name} \"{label.Text}\" on {art}");
         }
         Assert.True(checkedLabels > 0);
     }

@@ -15,10 +15,10 @@ public sealed class TestWorld : IDisposable
     private readonly bool _ownsContent;
 
     /// <param name="ownsContent">Delete the given content folder with the world (one made here always is).</param>
-    public TestWorld(ContentFolder? content = null, StoredSettings? settings = null, string? scene = null, bool ownsContent = false)
+    public TestWorld(ScratchContent? content = null, StoredSettings? settings = null, string? scene = null, bool ownsContent = false)
     {
         _ownsContent = content is null || ownsContent;
-        Content = content ?? new ContentFolder();
+        Content = content ?? new ScratchContent();
         Runtime = new Runtime(new RuntimeOptions
         {
             Content = Content.Library(),
@@ -32,7 +32,7 @@ public sealed class TestWorld : IDisposable
         if (scene is not null) Runtime.LoadSceneNow(scene);
     }
 
-    public ContentFolder Content { get; }
+    public ScratchContent Content { get; }
     public Runtime Runtime { get; }
     public ScriptedInput Input { get; } = new();
     public EventLog Log { get; }
@@ -120,7 +120,7 @@ public sealed class TestWorld : IDisposable
         var rp = o.GetComponent<RectPlacement>() ?? o.AddComponent<RectPlacement>();
         rp.anchor = Vector2.Zero;
         rp.pivot = Vector2.Zero;
-        rp.size = new Vector2(width, height);
+        rp.Size = new Vector2(width, height);
         o.LocalPosition = new Vector3(x, y, 0f);
         return rp;
     }

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Fletch.Desktop.Tests.Cli;
 
-public class AutoplayTests
+public class AutoplayCommandLineTests
 {
     /// <summary>Figures measured off the machine (time, memory, collections); everything else the run itself decides.</summary>
     private static readonly HashSet<string> Measured =

@@ -13,7 +13,7 @@ namespace Fletch.Desktop.Tests.Support;
 /// <see cref="Scene"/> with the desktop layer's own pieces, saves the frame and prints
 /// what it measured as key=value lines; the window tests judge the result.
 /// </summary>
-public static class WindowHost
+public static class WindowTestProgram
 {
     public const int Width = 640;
     public const int Height = 360;

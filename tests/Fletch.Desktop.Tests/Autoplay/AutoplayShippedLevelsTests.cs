@@ -11,7 +11,7 @@ namespace Fletch.Desktop.Tests.Autoplay;
 /// horse notice with the level's own key), and in this process, where each frame can be watched.
 /// </summary>
 [Collection(AutoplayCollection.Name)]
-public class AutoplayTests
+public class AutoplayShippedLevelsTests
 {
     // Frame counts a little past seed 1's first win (level 1 at 3268 frames since its border
     // points moved, the others at 1586, 1774 and 2138).
