@@ -1,10 +1,10 @@
 #!/usr/bin/env python3
-"""Writes the game's scene files (content/scenes/*.json).
+"""Writes the game's scene files and the scene list (content/scenes/*.json).
 
 The four levels share their screens (HUD, pause, game over, win, dog shop), so the scenes are
 laid out here once and written as plain JSON that the game reads. Edit this file, run it, and
 commit both. `python3 tools/scenes.py --check` fails when a scene file differs from what this
-script writes (CI runs it).
+script writes (the test suite runs it).
 """
 import json
 import os
@@ -635,12 +635,19 @@ def render(scene):
     return json.dumps(scene, indent=1, ensure_ascii=False) + "\n"
 
 
+def scene_list():
+    # The game reads the scene names and their order (the index that LoadScene takes) from here.
+    return '{\n  "scenes": [' + ", ".join(json.dumps(name) for name in SCENES) + "]\n}\n"
+
+
 def main():
     check = "--check" in sys.argv[1:]
     stale = []
-    for name, make in SCENES.items():
-        text = render(make())
-        path = os.path.join(ROOT, name + ".json")
+    files = [(name + ".json", render(make())) for name, make in SCENES.items()]
+    files.append(("list.json", scene_list()))
+    for file, text in files:
+        name = file[:-len(".json")]
+        path = os.path.join(ROOT, file)
         if check:
             try:
                 with open(path, encoding="utf-8") as f:
