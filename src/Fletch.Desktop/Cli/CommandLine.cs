@@ -20,7 +20,7 @@ internal sealed class CommandLine
     public string? Scene { get; set; }
     public string? ScriptFile { get; set; }
 
-    /// <summary>Accepted and kept; the built-in player comes with a later build.</summary>
+    /// <summary>The built-in player drives the run (a script, when given, drives it instead).</summary>
     public bool Autoplay { get; set; }
 
     public long? Frames { get; set; }

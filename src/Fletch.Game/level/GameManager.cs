@@ -69,7 +69,7 @@ public partial class GameManager : Behaviour
 
     protected override void OnFrame()
     {
-        // 1. The latest coin flies off and pays once more when it gets there.
+        // The latest coin flies off and pays once more when it gets there.
         if (SceneObject.Live(coin))
         {
             var c = coin!;
@@ -81,13 +81,13 @@ public partial class GameManager : Behaviour
                 coin = null;
             }
         }
-        // 2-4. Labels.
+        // poses follows touchPos though nothing reads it; then the arrow and score labels.
         poses = touchPos;
         if (arrowAvailable >= 0 && ArrowCountText is not null) ArrowCountText.Text = NumberText.Of(arrowAvailable);
         if (ScoreText is not null) ScoreText.Text = NumberText.Of(score);
-        // 5. Horse check.
+        // With 15 quarry left the horse notice shows, or the horse comes once it has been seen.
         HorseCheck();
-        // 6-9.
+        // The back key pauses; then the level ends lost or won; the banner goes once no screen is up.
         if (Runtime.Input.BackReleased) BackKey();
         LossCheck();
         WinCheck();
