@@ -83,6 +83,114 @@ public class PhysicsTests
         Assert.Equal(["A:begin:Hidden", "Hidden:begin:A", "A:stay:Hidden", "Hidden:stay:A"], Contacts(world, 2));
     }
 
+    /// <summary>
+    /// A crowd of axis-aligned boxes, some wide, some on the same object, their areas added in
+    /// another order than their objects were made, a few moving between steps so pairs begin,
+    /// stay and end: every step delivers exactly the overlapping pairs, by the earlier area's
+    /// creation order and then the other's, the earlier object hearing first.
+    /// </summary>
+    [Fact]
+    public void A_crowd_of_areas_delivers_every_overlapping_pair_in_area_order_step_after_step()
+    {
+        using var world = new TestWorld();
+        var random = new Random(7);
+        const int Objects = 40;
+        var objects = new List<SceneObject>();
+        // Places off any grid, so no two edges meet exactly and rounding cannot decide a pair.
+        float Any(float range) => (float)((random.NextDouble() - 0.5) * range);
+        for (int i = 0; i < Objects; i++) objects.Add(world.Spawn("O" + i, new Vector3(Any(12), Any(6), 0)));
+        // Areas by a shuffled order of objects; every fifth object gets a second, offset area
+        // and every seventh a wide one, so long spans cross many others.
+        var areas = new List<(SceneObject Owner, TriggerArea Area)>();
+        foreach (var o in objects.OrderBy(_ => random.Next()).ToList())
+        {
+            int n = int.Parse(o.Name[1..], System.Globalization.CultureInfo.InvariantCulture);
+            var a = o.AddComponent<TriggerArea>();
+            a.size = n % 7 == 0 ? new Vector2(9f, 0.3f) : new Vector2(random.Next(2, 16) / 10f, random.Next(2, 16) / 10f);
+            areas.Add((o, a));
+            if (n % 5 == 0)
+            {
+                var second = o.AddComponent<TriggerArea>();
+                second.size = new Vector2(0.8f, 0.8f);
+                second.offset = new Vector2(1.2f, 0);
+                areas.Add((o, second));
+            }
+        }
+
+        var touching = new HashSet<(TriggerArea, TriggerArea)>();
+        for (int step = 1; step <= 4; step++)
+        {
+            if (step > 1)
+            {
+                for (int i = 0; i < Objects; i += 3)
+                    objects[i].Position += new Vector3(Any(2), Any(2), 0);
+            }
+            var expected = new List<string>();
+            var now = new HashSet<(TriggerArea, TriggerArea)>();
+            for (int i = 0; i < areas.Count; i++)
+            {
+                for (int j = i + 1; j < areas.Count; j++)
+                {
+                    var (a, b) = (areas[i], areas[j]);
+                    if (a.Owner == b.Owner || !BoxesOverlap(a.Area, b.Area)) continue;
+                    now.Add((a.Area, b.Area));
+                    var (first, second) = a.Owner.CreationIndex < b.Owner.CreationIndex ? (a.Owner.Name, b.Owner.Name) : (b.Owner.Name, a.Owner.Name);
+                    if (!touching.Contains((a.Area, b.Area))) expected.AddRange([$"{first}:begin:{second}", $"{second}:begin:{first}"]);
+                    expected.AddRange([$"{first}:stay:{second}", $"{second}:stay:{first}"]);
+                }
+            }
+            touching = now;
+            world.PhysicsStep();
+            Assert.True(expected.Count > 20, "the crowd should overlap a good deal");
+            Assert.Equal(expected, Contacts(world, step));
+        }
+    }
+
+    private static bool BoxesOverlap(TriggerArea a, TriggerArea b)
+    {
+        static (Vector2 Min, Vector2 Max) Bounds(TriggerArea t)
+        {
+            var c = new Vector2(t.Object.Position.X, t.Object.Position.Y) + t.offset;
+            return (c - t.size / 2, c + t.size / 2);
+        }
+        var (amin, amax) = Bounds(a);
+        var (bmin, bmax) = Bounds(b);
+        return amin.X <= bmax.X && bmin.X <= amax.X && amin.Y <= bmax.Y && bmin.Y <= amax.Y;
+    }
+
+    /// <summary>
+    /// What a contact handler does to another object mid-step. The pairs of a step are those of
+    /// the placements the bodies left: moving an object changes nothing until the next step, while
+    /// an object hidden, or an area switched off, takes no further contact at once. Pairs here go
+    /// (A, B), (A, C), (B, C); A's first begin acts on B.
+    /// </summary>
+    [Theory]
+    [InlineData("hide", "A:begin:B A:begin:C C:begin:A A:stay:C C:stay:A", "A:stay:C C:stay:A")]
+    [InlineData("switch off", "A:begin:B A:begin:C C:begin:A A:stay:C C:stay:A", "A:stay:C C:stay:A")]
+    [InlineData("move away", "A:begin:B B:begin:A A:stay:B B:stay:A A:begin:C C:begin:A A:stay:C C:stay:A B:begin:C C:begin:B B:stay:C C:stay:B", "A:stay:C C:stay:A")]
+    [InlineData("move in", "A:begin:B B:begin:A A:stay:B B:stay:A A:begin:C C:begin:A A:stay:C C:stay:A", "A:stay:B B:stay:A A:stay:C C:stay:A B:begin:C C:begin:B B:stay:C C:stay:B")]
+    public void A_handler_changing_another_object_mid_step(string action, string first, string second)
+    {
+        using var world = new TestWorld();
+        world.Box("A", Vector3.Zero);
+        var b = world.Box("B", action == "move in" ? new Vector3(-0.9f, 0, 0) : Vector3.Zero);
+        world.Box("C", action == "move in" ? new Vector3(0.9f, 0, 0) : Vector3.Zero);
+        world.Log.Once("A:begin", _ =>
+        {
+            switch (action)
+            {
+                case "hide": b.SetActive(false); break;
+                case "switch off": b.GetComponent<TriggerArea>()!.Enabled = false; break;
+                case "move away": b.Position = new Vector3(10, 0, 0); break;
+                case "move in": b.Position = new Vector3(0.5f, 0, 0); break;
+            }
+        });
+        world.PhysicsStep();
+        world.PhysicsStep();
+        Assert.Equal(first.Split(' '), Contacts(world, 1));
+        Assert.Equal(second.Split(' '), Contacts(world, 2));
+    }
+
     /// <summary>Builds the area under test; a probe circle of radius 0.1 then stands at <c>probe</c>.</summary>
     public static readonly Dictionary<string, (Action<TestWorld> Build, Vector2 Probe, bool Touches)> Shapes = new()
     {
