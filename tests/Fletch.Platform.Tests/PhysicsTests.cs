@@ -159,6 +159,26 @@ public class PhysicsTests
     }
 
     /// <summary>
+    /// An area placed at a coordinate that is not a number (a fault of the game's arithmetic) has
+    /// no place along x; it still takes part in the same pairs, in the same order, as the exact
+    /// tests give it: they cannot tell it apart from anything, so it touches every other area.
+    /// </summary>
+    [Fact]
+    public void Areas_at_a_coordinate_that_is_not_a_number_keep_their_place_in_the_pair_order()
+    {
+        using var world = new TestWorld();
+        world.Box("A", Vector3.Zero);
+        world.Box("N1", new Vector3(float.NaN, 0, 0));
+        world.Box("B", new Vector3(5, 0, 0));
+        world.Box("N2", new Vector3(float.NaN, 0, 0));
+        world.Box("C", new Vector3(0, 0.3f, 0));
+        world.PhysicsStep();
+        Assert.Equal(
+            ["A:N1", "A:N2", "A:C", "N1:B", "N1:N2", "N1:C", "B:N2", "N2:C"],
+            world.Log.In(1).Where(t => t.Contains(":begin:", StringComparison.Ordinal)).Chunk(2).Select(p => p[0].Replace(":begin:", ":", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
     /// What a contact handler does to another object mid-step. The pairs of a step are those of
     /// the placements the bodies left: moving an object changes nothing until the next step, while
     /// an object hidden, or an area switched off, takes no further contact at once. Pairs here go

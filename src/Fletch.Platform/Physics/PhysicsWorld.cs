@@ -18,13 +18,25 @@ public sealed class PhysicsWorld
     private readonly Runtime _runtime;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<TriggerArea> _areas = new();
-    private HashSet<long> _touching = new();
-    private HashSet<long> _touchingNext = new();
     private readonly List<TriggerArea> _stepAreas = new();
+    // Each step's shapes, by the area's place in _stepAreas: corners of boxes, centre and radius
+    // of circles, and the bounds (min x, min y, max x, max y) of either.
     private Vector2[] _quads = new Vector2[64 * 4];
     private Vector3[] _circles = new Vector3[64];
     private Vector4[] _bounds = new Vector4[64];
+    private bool[] _isCircle = new bool[64];
     private bool[] _active = new bool[64];
+    // The sweep: active areas sorted by their left edge, and those whose bounds are not numbers.
+    private int[] _byLeft = new int[64];
+    private float[] _lefts = new float[64];
+    private int[] _unordered = new int[8];
+    // The step's overlapping pairs as (earlier place << 32 | later place), then the touching
+    // pairs of this step and the last as (earlier area id << 32 | later area id), each sorted.
+    private long[] _pairs = new long[64];
+    private long[] _touching = new long[64];
+    private long[] _touchingNext = new long[64];
+    private int _pairCount;
+    private int _touchingCount;
     private int _nextAreaId;
     private double _accumulator;
 
@@ -38,14 +50,13 @@ public sealed class PhysicsWorld
 
     internal void Add(TriggerArea area)
     {
+        // Ids grow with the order areas join, which is the order of _areas: sorting pairs by
+        // place in the step sorts them by id too.
         area.Id = _nextAreaId++;
         _areas.Add(area);
     }
 
-    internal void Remove(TriggerArea area)
-    {
-        _areas.Remove(area);
-    }
+    internal void Remove(TriggerArea area) => _areas.Remove(area);
 
     internal void ResetAccumulator() => _accumulator = 0;
 
@@ -77,10 +88,14 @@ public sealed class PhysicsWorld
             var b = _bodies[i];
             if (b.IsActive) b.Step(dt);
         }
-        DeliverContacts();
+        // The pairs come from the placements the bodies left: handlers that move objects during
+        // delivery change the next step's pairs, not this one's.
+        TakeShapes();
+        FindPairs();
+        DeliverPairs();
     }
 
-    private void DeliverContacts()
+    private void TakeShapes()
     {
         _stepAreas.Clear();
         for (int i = 0; i < _areas.Count; i++) _stepAreas.Add(_areas[i]);
@@ -89,16 +104,20 @@ public sealed class PhysicsWorld
         {
             int cap = Math.Max(n, _active.Length * 2);
             _active = new bool[cap];
+            _isCircle = new bool[cap];
             _quads = new Vector2[cap * 4];
             _circles = new Vector3[cap];
             _bounds = new Vector4[cap];
+            _byLeft = new int[cap];
+            _lefts = new float[cap];
         }
         for (int i = 0; i < n; i++)
         {
             var a = _stepAreas[i];
             _active[i] = a.IsActive;
             if (!_active[i]) continue;
-            if (a.shape == AreaShape.Circle)
+            _isCircle[i] = a.shape == AreaShape.Circle;
+            if (_isCircle[i])
             {
                 a.WorldCircle(out var c, out var r);
                 _circles[i] = new Vector3(c, r);
@@ -118,35 +137,72 @@ public sealed class PhysicsWorld
                     MathF.Max(MathF.Max(q[0].Y, q[1].Y), MathF.Max(q[2].Y, q[3].Y)));
             }
         }
+    }
 
-        _touchingNext.Clear();
+    /// <summary>
+    /// Every overlapping pair of active areas on different objects, by a sweep along x: with the
+    /// areas sorted by their left edge, an area can only overlap those whose left edge comes
+    /// before its right edge, so the cost follows the areas and their true neighbours rather
+    /// than every pair. An area with a bound that is not a number sorts nowhere; it is tried
+    /// against every other, as its bounds would let it through.
+    /// </summary>
+    private void FindPairs()
+    {
+        _pairCount = 0;
+        int n = _stepAreas.Count, sorted = 0, unordered = 0;
         for (int i = 0; i < n; i++)
         {
             if (!_active[i]) continue;
-            var a = _stepAreas[i];
-            var ba = _bounds[i];
-            for (int j = i + 1; j < n; j++)
+            var b = _bounds[i];
+            if (float.IsNaN(b.X) || float.IsNaN(b.Z))
             {
-                if (!_active[j]) continue;
-                // Bounds apart means shapes apart, so the exact test runs only on pairs that are
-                // close. A NaN bound compares false and falls through to the exact test, as before.
-                var bb = _bounds[j];
-                if (ba.Z < bb.X || bb.Z < ba.X || ba.W < bb.Y || bb.W < ba.Y) continue;
-                var b = _stepAreas[j];
-                if (a.Object == b.Object) continue;
-                if (!Overlaps(i, a, j, b)) continue;
-                long key = ((long)a.Id << 32) | (uint)b.Id;
-                _touchingNext.Add(key);
-                bool begins = !_touching.Contains(key);
-                Deliver(a, b, begins);
+                if (unordered == _unordered.Length) Array.Resize(ref _unordered, unordered * 2);
+                _unordered[unordered++] = i;
+                continue;
+            }
+            _byLeft[sorted] = i;
+            _lefts[sorted] = b.X;
+            sorted++;
+        }
+        Array.Sort(_lefts, _byLeft, 0, sorted);
+        for (int k = 0; k < sorted; k++)
+        {
+            int i = _byLeft[k];
+            float right = _bounds[i].Z;
+            for (int m = k + 1; m < sorted && _lefts[m] <= right; m++) TryPair(i, _byLeft[m]);
+        }
+        for (int k = 0; k < unordered; k++)
+        {
+            int u = _unordered[k];
+            for (int i = 0; i < n; i++)
+            {
+                // Pairs of two unordered areas are tried once, from the earlier of them.
+                if (i == u || !_active[i] || (i < u && IsUnordered(i, unordered))) continue;
+                TryPair(u, i);
             }
         }
-        (_touching, _touchingNext) = (_touchingNext, _touching);
+        // Delivery goes by the earlier area's place, then the other's.
+        Array.Sort(_pairs, 0, _pairCount);
     }
 
-    private bool Overlaps(int i, TriggerArea a, int j, TriggerArea b)
+    private bool IsUnordered(int i, int unordered) => Array.IndexOf(_unordered, i, 0, unordered) >= 0;
+
+    private void TryPair(int x, int y)
     {
-        bool ca = a.shape == AreaShape.Circle, cb = b.shape == AreaShape.Circle;
+        int i = Math.Min(x, y), j = Math.Max(x, y);
+        // Bounds apart means shapes apart, so the exact test runs only on pairs that are close.
+        // A NaN bound compares false and falls through to the exact test.
+        var ba = _bounds[i];
+        var bb = _bounds[j];
+        if (ba.Z < bb.X || bb.Z < ba.X || ba.W < bb.Y || bb.W < ba.Y) return;
+        if (_stepAreas[i].Object == _stepAreas[j].Object || !Overlaps(i, j)) return;
+        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairCount * 2);
+        _pairs[_pairCount++] = ((long)i << 32) | (uint)j;
+    }
+
+    private bool Overlaps(int i, int j)
+    {
+        bool ca = _isCircle[i], cb = _isCircle[j];
         if (ca && cb)
         {
             var x = _circles[i];
@@ -156,6 +212,28 @@ public sealed class PhysicsWorld
         if (ca) return Overlap.CircleQuad(new Vector2(_circles[i].X, _circles[i].Y), _circles[i].Z, _quads.AsSpan(j * 4, 4));
         if (cb) return Overlap.CircleQuad(new Vector2(_circles[j].X, _circles[j].Y), _circles[j].Z, _quads.AsSpan(i * 4, 4));
         return Overlap.QuadQuad(_quads.AsSpan(i * 4, 4), _quads.AsSpan(j * 4, 4));
+    }
+
+    /// <summary>
+    /// Begin to a pair not touching in the last step, then stay, in pair order. Both lists of
+    /// touching pairs are sorted by area ids, so finding a pair in the last step's is one walk.
+    /// </summary>
+    private void DeliverPairs()
+    {
+        if (_touchingNext.Length < _pairCount) _touchingNext = new long[Math.Max(_pairCount, _touchingNext.Length * 2)];
+        int last = 0;
+        for (int p = 0; p < _pairCount; p++)
+        {
+            var a = _stepAreas[(int)(_pairs[p] >> 32)];
+            var b = _stepAreas[(int)(uint)_pairs[p]];
+            long key = ((long)a.Id << 32) | (uint)b.Id;
+            _touchingNext[p] = key;
+            while (last < _touchingCount && _touching[last] < key) last++;
+            bool begins = last == _touchingCount || _touching[last] != key;
+            Deliver(a, b, begins);
+        }
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+        _touchingCount = _pairCount;
     }
 
     private void Deliver(TriggerArea a, TriggerArea b, bool begins)
