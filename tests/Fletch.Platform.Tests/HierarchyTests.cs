@@ -258,6 +258,73 @@ public class HierarchyTests
         Assert.Same(hidden, rt.Find("Duck"));
     }
 
+    /// <summary>
+    /// The count of a tag is kept, not walked: after any of the ways an object comes, goes,
+    /// changes tag or is shown and hidden (itself or through a parent, moved under another, built
+    /// from a template with hidden and tagged children, or a scene load that keeps one tree), it
+    /// equals what a walk over the scene finds.
+    /// </summary>
+    [Fact]
+    public void The_count_of_a_tag_follows_every_change_that_shows_hides_retags_moves_or_removes_an_object()
+    {
+        const string Flock = """
+            {"name": "Flock", "tag": "bird", "children": [
+              {"name": "Kid", "tag": "bird", "children": [{"name": "Grandkid", "tag": "duck"}]},
+              {"name": "Hidden", "tag": "bird", "active": false, "children": [{"name": "Under", "tag": "bird"}]}]}
+            """;
+        var content = new ScratchContent().Template("things/Flock", Flock)
+            .SceneList("main", "next").Scene("next", """{"objects": [{"name": "Nest", "tag": "bird"}]}""");
+        using var world = new TestWorld(content, ownsContent: true);
+        var rt = world.Runtime;
+        var flock = rt.LoadTemplate("things/Flock");
+        string[] tags = ["bird", "duck", "Untagged"];
+        var random = new Random(3);
+        var kept = rt.CreateEmpty("Kept");
+        kept.Tag = "duck";
+        rt.KeepAcrossLoads(kept);
+
+        void Check(string after)
+        {
+            foreach (var tag in tags)
+            {
+                int walked = rt.Objects.Count(o => !o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy);
+                Assert.True(walked == rt.CountWithTag(tag), $"after {after}: {rt.CountWithTag(tag)} '{tag}', a walk finds {walked}");
+            }
+        }
+
+        for (int op = 0; op < 400; op++)
+        {
+            var live = rt.Objects.Where(o => !o.IsDestroyed).ToList();
+            var some = live.Count > 0 ? live[random.Next(live.Count)] : null;
+            var other = live.Count > 0 ? live[random.Next(live.Count)] : null;
+            string what;
+            switch (random.Next(10))
+            {
+                case 0: what = "a template"; rt.Create(flock); break;
+                case 1: what = "a template under another"; if (other is not null) rt.CreateChild(flock, other); break;
+                case 2: what = "an empty object"; rt.CreateEmpty("E").Tag = tags[random.Next(3)]; break;
+                case 3: what = "a flag"; some?.SetActive(random.Next(2) == 0); break;
+                case 4: what = "a new tag"; if (some is not null) some.Tag = tags[random.Next(3)]; break;
+                case 5:
+                    what = "a new parent";
+                    if (some is not null && other is not null && !IsAncestor(other, some)) other.SetParent(random.Next(3) == 0 ? null : some, keepWorld: random.Next(2) == 0);
+                    break;
+                case 6: what = "a destruction now"; rt.DestroyNow(some); break;
+                case 7: what = "a destruction at the frame's end"; rt.Destroy(some); break;
+                case 8: what = "a frame"; world.Step(); break;
+                default: what = "a scene load"; rt.LoadScene(random.Next(2) == 0 ? "main" : "next"); world.Step(); break;
+            }
+            Check(what);
+        }
+    }
+
+    private static bool IsAncestor(SceneObject a, SceneObject of)
+    {
+        for (var p = of; p is not null; p = p.Parent)
+            if (p == a) return true;
+        return false;
+    }
+
     [Fact]
     public void A_message_reaches_every_behaviour_of_the_object_with_such_a_method_and_no_receiver_is_no_error()
     {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Fletch.Platform;
 
 /// <summary>
@@ -15,6 +17,7 @@ internal sealed class ObjectRegistry
     private readonly List<SceneObject> _destroyRequests = new();
     private readonly List<Component> _componentRemovals = new();
     private readonly List<DelayedDestruction> _delayed = new();
+    private readonly Dictionary<string, int> _tagCounts = new(StringComparer.Ordinal);
     private long _nextObjectIndex;
     private long _nextComponentIndex;
     private bool _hasDestroyed;
@@ -36,6 +39,7 @@ internal sealed class ObjectRegistry
     {
         var o = new SceneObject(_runtime, name, _nextObjectIndex++);
         _objects.Add(o);
+        o.RefreshActive();
         return o;
     }
 
@@ -75,15 +79,13 @@ internal sealed class ObjectRegistry
         return into;
     }
 
-    public int CountWithTag(string tag)
+    /// <summary>Active objects carrying the tag, from a count kept as objects come, go, change tag or are shown and hidden.</summary>
+    public int CountWithTag(string tag) => _tagCounts.TryGetValue(tag, out int n) ? n : 0;
+
+    internal void CountTag(string tag, int change)
     {
-        int n = 0;
-        for (int i = 0; i < _objects.Count; i++)
-        {
-            var o = _objects[i];
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) n++;
-        }
-        return n;
+        ref int n = ref CollectionsMarshal.GetValueRefOrAddDefault(_tagCounts, tag, out _);
+        n += change;
     }
 
     public T? FindOfType<T>() where T : Component
@@ -124,7 +126,7 @@ internal sealed class ObjectRegistry
     public void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        o.IsDestroyed = true;
+        o.MarkDestroyed();
         var children = o.Children;
         for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i]);
         var comps = o.Components;

@@ -19,6 +19,12 @@ public sealed class SceneObject
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
     private bool _activeSelf = true;
+    private string _tag = "Untagged";
+    // Active through all its parents, kept up to date as flags and parents change, and whether
+    // the registry counts the object under its tag (active and not destroyed), so counting the
+    // objects of a tag never walks the scene.
+    private bool _activeInHierarchy;
+    private bool _counted;
 
     internal SceneObject(Runtime runtime, string name, long creationIndex)
     {
@@ -29,7 +35,19 @@ public sealed class SceneObject
 
     public Runtime Runtime { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_counted)
+            {
+                Runtime.Registry.CountTag(_tag, -1);
+                Runtime.Registry.CountTag(value, 1);
+            }
+            _tag = value;
+        }
+    }
 
     /// <summary>Creation order over the life of the runtime; lookups and contacts order by it.</summary>
     public long CreationIndex { get; }
@@ -39,7 +57,7 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>True once the object has been removed from the scene (at the end of a frame, or at once).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed { get; private set; }
 
     /// <summary>Destruction was asked for and takes effect at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
@@ -62,7 +80,33 @@ public sealed class SceneObject
         }
     }
 
-    public void SetActive(bool active) => _activeSelf = active;
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActive();
+    }
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        RefreshActive();
+    }
+
+    /// <summary>Brings the kept activity and the tag count up to date after this object's flag, parent or destruction changed.</summary>
+    internal void RefreshActive()
+    {
+        bool active = _activeSelf && (Parent is null || Parent._activeInHierarchy);
+        bool counted = active && !IsDestroyed;
+        if (counted != _counted)
+        {
+            _counted = counted;
+            Runtime.Registry.CountTag(_tag, counted ? 1 : -1);
+        }
+        if (active == _activeInHierarchy) return;
+        _activeInHierarchy = active;
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+    }
 
     // ---- placement -------------------------------------------------------------------
 
@@ -209,6 +253,7 @@ public sealed class SceneObject
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        RefreshActive();
 
         if (keepWorld && TakeWorldMatrix(world, parent))
         {
@@ -291,6 +336,7 @@ public sealed class SceneObject
     {
         child.Parent = this;
         _children.Add(child);
+        child.RefreshActive();
         child.MarkDirtyTree();
     }
 
@@ -298,6 +344,7 @@ public sealed class SceneObject
     {
         Parent?._children.Remove(this);
         Parent = null;
+        RefreshActive();
     }
 
     public SceneObject Root
