@@ -285,9 +285,10 @@ public class HierarchyTests
 
         void Check(string after)
         {
+            Assert.All(rt.Objects, o => Assert.Equal(ShownThroughParents(o), o.ActiveInHierarchy));
             foreach (var tag in tags)
             {
-                int walked = rt.Objects.Count(o => !o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy);
+                int walked = rt.Objects.Count(o => !o.IsDestroyed && o.Tag == tag && ShownThroughParents(o));
                 Assert.True(walked == rt.CountWithTag(tag), $"after {after}: {rt.CountWithTag(tag)} '{tag}', a walk finds {walked}");
             }
         }
@@ -316,6 +317,13 @@ public class HierarchyTests
             }
             Check(what);
         }
+    }
+
+    private static bool ShownThroughParents(SceneObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (!p.ActiveSelf) return false;
+        return true;
     }
 
     private static bool IsAncestor(SceneObject a, SceneObject of)

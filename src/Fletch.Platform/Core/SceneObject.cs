@@ -70,15 +70,8 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var o = this; o is not null; o = o.Parent)
-                if (!o._activeSelf) return false;
-            return true;
-        }
-    }
+    /// <summary>Active itself and through every parent.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     public void SetActive(bool active)
     {
@@ -110,17 +103,30 @@ public sealed class SceneObject
 
     // ---- placement -------------------------------------------------------------------
 
+    // The game writes placements every frame that mostly hold the same value (a resting bird's
+    // place, a flying one's mirror): a write of the very same bits keeps the world placement.
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (SameBits(_localPosition, value)) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler degrees (applied z, then x, then y).</summary>
     public Vector3 LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; _localQuaternion = Placement.ToQuaternion(value); MarkDirty(); }
+        set
+        {
+            if (SameBits(_localRotation, value)) return;
+            _localRotation = value;
+            _localQuaternion = Placement.ToQuaternion(value);
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalQuaternion
@@ -132,8 +138,18 @@ public sealed class SceneObject
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (SameBits(_localScale, value)) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>The affine map from this object's local space to the world (row vectors: p * M).</summary>
     public ref readonly Matrix4x4 WorldMatrix
