@@ -29,6 +29,7 @@ public sealed class PhysicsWorld
     // The sweep: active areas sorted by their left edge, and those whose bounds are not numbers.
     private int[] _byLeft = new int[64];
     private float[] _lefts = new float[64];
+    private Vector4[] _sortedBounds = new Vector4[64];
     private int[] _unordered = new int[8];
     // The step's overlapping pairs as (earlier place << 32 | later place), then the touching
     // pairs of this step and the last as (earlier area id << 32 | later area id), each sorted.
@@ -110,6 +111,7 @@ public sealed class PhysicsWorld
             _bounds = new Vector4[cap];
             _byLeft = new int[cap];
             _lefts = new float[cap];
+            _sortedBounds = new Vector4[cap];
         }
         for (int i = 0; i < n; i++)
         {
@@ -165,11 +167,18 @@ public sealed class PhysicsWorld
             sorted++;
         }
         Array.Sort(_lefts, _byLeft, 0, sorted);
+        var bounds = _sortedBounds;
+        for (int k = 0; k < sorted; k++) bounds[k] = _bounds[_byLeft[k]];
         for (int k = 0; k < sorted; k++)
         {
-            int i = _byLeft[k];
-            float right = _bounds[i].Z;
-            for (int m = k + 1; m < sorted && _lefts[m] <= right; m++) TryPair(i, _byLeft[m]);
+            var b = bounds[k];
+            for (int m = k + 1; m < sorted && bounds[m].X <= b.Z; m++)
+            {
+                // Apart in y: no pair (a NaN in y compares false and goes on to the full test).
+                var c = bounds[m];
+                if (c.W < b.Y || b.W < c.Y) continue;
+                TryPair(_byLeft[k], _byLeft[m]);
+            }
         }
         for (int k = 0; k < unordered; k++)
         {
