@@ -9,6 +9,9 @@ public sealed class DrawingSystem
     internal readonly List<Drawable> Drawables = new();
     internal readonly List<FrameAnimation> Animations = new();
     internal readonly List<Camera> Cameras = new();
+    // Kept apart from the drawables so the frame advances them without sorting through the rest.
+    internal readonly List<ParticleBurst> Bursts = new();
+    internal readonly List<Trail> Trails = new();
 
     internal DrawingSystem() { }
 
@@ -27,13 +30,7 @@ public sealed class DrawingSystem
     internal void Advance(float deltaTime, double time)
     {
         for (int i = 0; i < Animations.Count; i++) Animations[i].Advance(deltaTime);
-        for (int i = 0; i < Drawables.Count; i++)
-        {
-            switch (Drawables[i])
-            {
-                case ParticleBurst p: p.Advance(deltaTime); break;
-                case Trail t: t.Advance(time); break;
-            }
-        }
+        for (int i = 0; i < Bursts.Count; i++) Bursts[i].Advance(deltaTime);
+        for (int i = 0; i < Trails.Count; i++) Trails[i].Advance(time);
     }
 }

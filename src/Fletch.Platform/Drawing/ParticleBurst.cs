@@ -85,6 +85,13 @@ public sealed class ParticleBurst : Drawable
     internal override void Attached()
     {
         base.Attached();
+        Runtime.Drawing.Bursts.Add(this);
         if (playOnCreate) Play();
+    }
+
+    internal override void Detached()
+    {
+        base.Detached();
+        Runtime.Drawing.Bursts.Remove(this);
     }
 }

@@ -23,6 +23,18 @@ public sealed class Trail : Drawable
     public int PointCount => _count;
     public ReadOnlySpan<Vector3> Points => _points.AsSpan(0, _count);
 
+    internal override void Attached()
+    {
+        base.Attached();
+        Runtime.Drawing.Trails.Add(this);
+    }
+
+    internal override void Detached()
+    {
+        base.Detached();
+        Runtime.Drawing.Trails.Remove(this);
+    }
+
     internal void Advance(double now)
     {
         if (!IsActive)
