@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Fletch.Platform;
 
 /// <summary>
@@ -17,7 +15,15 @@ internal sealed class ObjectRegistry
     private readonly List<SceneObject> _destroyRequests = new();
     private readonly List<Component> _componentRemovals = new();
     private readonly List<DelayedDestruction> _delayed = new();
-    private readonly Dictionary<string, int> _tagCounts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TagCount> _tagCounts = new(StringComparer.Ordinal);
+    // The quarry ask for the same tag many times a frame: the last one asked is kept at hand.
+    private string? _lastTag;
+    private TagCount? _lastCount;
+
+    private sealed class TagCount
+    {
+        public int Active;
+    }
     private long _nextObjectIndex;
     private long _nextComponentIndex;
     private bool _hasDestroyed;
@@ -80,12 +86,22 @@ internal sealed class ObjectRegistry
     }
 
     /// <summary>Active objects carrying the tag, from a count kept as objects come, go, change tag or are shown and hidden.</summary>
-    public int CountWithTag(string tag) => _tagCounts.TryGetValue(tag, out int n) ? n : 0;
+    public int CountWithTag(string tag) => CountOf(tag, create: false)?.Active ?? 0;
 
-    internal void CountTag(string tag, int change)
+    internal void CountTag(string tag, int change) => CountOf(tag, create: true)!.Active += change;
+
+    private TagCount? CountOf(string tag, bool create)
     {
-        ref int n = ref CollectionsMarshal.GetValueRefOrAddDefault(_tagCounts, tag, out _);
-        n += change;
+        if (ReferenceEquals(tag, _lastTag)) return _lastCount;
+        if (!_tagCounts.TryGetValue(tag, out var count))
+        {
+            if (!create) return null;
+            count = new TagCount();
+            _tagCounts.Add(tag, count);
+        }
+        _lastTag = tag;
+        _lastCount = count;
+        return count;
     }
 
     public T? FindOfType<T>() where T : Component

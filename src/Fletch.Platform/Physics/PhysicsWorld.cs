@@ -30,6 +30,11 @@ public sealed class PhysicsWorld
     private int[] _byLeft = new int[64];
     private float[] _lefts = new float[64];
     private Vector4[] _sortedBounds = new Vector4[64];
+    // Last step's order by left edge: areas move little from one step to the next, so it is
+    // nearly this step's order and sorting it again moves only a few.
+    private TriggerArea?[] _lastOrder = new TriggerArea?[64];
+    private int _lastOrderCount;
+    private int _stepNumber;
     private int[] _unordered = new int[8];
     // The step's overlapping pairs as (earlier place << 32 | later place), then the touching
     // pairs of this step and the last as (earlier area id << 32 | later area id), each sorted.
@@ -98,8 +103,15 @@ public sealed class PhysicsWorld
 
     private void TakeShapes()
     {
+        _stepNumber++;
         _stepAreas.Clear();
-        for (int i = 0; i < _areas.Count; i++) _stepAreas.Add(_areas[i]);
+        for (int i = 0; i < _areas.Count; i++)
+        {
+            var a = _areas[i];
+            a.StepIndex = i;
+            a.StepNumber = _stepNumber;
+            _stepAreas.Add(a);
+        }
         int n = _stepAreas.Count;
         if (_active.Length < n)
         {
@@ -152,21 +164,28 @@ public sealed class PhysicsWorld
     {
         _pairCount = 0;
         int n = _stepAreas.Count, sorted = 0, unordered = 0;
+        for (int k = 0; k < _lastOrderCount; k++)
+        {
+            var a = _lastOrder[k]!;
+            if (a.StepNumber != _stepNumber || !Sortable(a.StepIndex)) continue;
+            a.SortedInStep = _stepNumber;
+            _byLeft[sorted++] = a.StepIndex;
+        }
         for (int i = 0; i < n; i++)
         {
             if (!_active[i]) continue;
-            var b = _bounds[i];
-            if (float.IsNaN(b.X) || float.IsNaN(b.Z))
+            if (!Sortable(i))
             {
                 if (unordered == _unordered.Length) Array.Resize(ref _unordered, unordered * 2);
                 _unordered[unordered++] = i;
-                continue;
             }
-            _byLeft[sorted] = i;
-            _lefts[sorted] = b.X;
-            sorted++;
+            else if (_stepAreas[i].SortedInStep != _stepNumber)
+            {
+                _stepAreas[i].SortedInStep = _stepNumber;
+                _byLeft[sorted++] = i;
+            }
         }
-        Array.Sort(_lefts, _byLeft, 0, sorted);
+        SortByLeft(sorted);
         var bounds = _sortedBounds;
         for (int k = 0; k < sorted; k++) bounds[k] = _bounds[_byLeft[k]];
         for (int k = 0; k < sorted; k++)
@@ -192,6 +211,36 @@ public sealed class PhysicsWorld
         }
         // Delivery goes by the earlier area's place, then the other's.
         Array.Sort(_pairs, 0, _pairCount);
+    }
+
+    private bool Sortable(int i) => _active[i] && !float.IsNaN(_bounds[i].X) && !float.IsNaN(_bounds[i].Z);
+
+    /// <summary>Sorts the first <paramref name="count"/> places of _byLeft by left edge, and keeps the order for the next step.</summary>
+    private void SortByLeft(int count)
+    {
+        for (int k = 0; k < count; k++) _lefts[k] = _bounds[_byLeft[k]].X;
+        // Insertion sort, which is linear on a nearly sorted list; a list far from sorted (a
+        // scene just built) goes to the general sort instead.
+        int moves = 0, budget = 4 * count + 64;
+        for (int k = 1; k < count && moves <= budget; k++)
+        {
+            float key = _lefts[k];
+            int item = _byLeft[k];
+            int m = k - 1;
+            for (; m >= 0 && _lefts[m] > key; m--)
+            {
+                _lefts[m + 1] = _lefts[m];
+                _byLeft[m + 1] = _byLeft[m];
+                moves++;
+            }
+            _lefts[m + 1] = key;
+            _byLeft[m + 1] = item;
+        }
+        if (moves > budget) Array.Sort(_lefts, _byLeft, 0, count);
+        if (_lastOrder.Length < count) _lastOrder = new TriggerArea?[Math.Max(count, _lastOrder.Length * 2)];
+        for (int k = 0; k < count; k++) _lastOrder[k] = _stepAreas[_byLeft[k]];
+        if (_lastOrderCount > count) Array.Clear(_lastOrder, count, _lastOrderCount - count);
+        _lastOrderCount = count;
     }
 
     private bool IsUnordered(int i, int unordered) => Array.IndexOf(_unordered, i, 0, unordered) >= 0;

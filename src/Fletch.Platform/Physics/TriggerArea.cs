@@ -14,6 +14,11 @@ public sealed class TriggerArea : Component
     public Vector2 offset;
 
     internal int Id = -1;
+    // The area's place in the physics world's list during the step numbered StepNumber, and the
+    // step in which it last joined the sweep's order (so it joins once).
+    internal int StepIndex;
+    internal int StepNumber = -1;
+    internal int SortedInStep = -1;
 
     /// <summary>The object carrying the area, the "other object" of a contact.</summary>
     public SceneObject Owner => Object;
