@@ -4,29 +4,20 @@ namespace Fletch.Platform;
 /// A sound. Its length is known without any audio device (the game waits on clip lengths); its
 /// samples are made on first use by whoever plays it.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip(string name, double length, bool loopHint, Func<float[]>? render)
 {
-    private readonly Func<float[]>? _render;
     private float[]? _samples;
 
-    public AudioClip(string name, double length, bool loopHint, Func<float[]>? render)
-    {
-        Name = name;
-        Length = length;
-        LoopHint = loopHint;
-        _render = render;
-    }
-
-    public string Name { get; }
+    public string Name { get; } = name;
 
     /// <summary>Seconds.</summary>
-    public double Length { get; }
+    public double Length { get; } = length;
 
     /// <summary>The clip was written to loop (music).</summary>
-    public bool LoopHint { get; }
+    public bool LoopHint { get; } = loopHint;
 
     /// <summary>Mono samples at <see cref="Audio.Synth.SampleRate"/>; rendered once.</summary>
-    public float[] Samples => _samples ??= _render?.Invoke() ?? Array.Empty<float>();
+    public float[] Samples => _samples ??= render?.Invoke() ?? Array.Empty<float>();
 
     /// <summary>The audio device's cached data for this clip; the platform never reads it.</summary>
     public object? DeviceData { get; set; }

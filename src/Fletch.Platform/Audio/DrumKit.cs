@@ -26,6 +26,23 @@ internal static class DrumKit
 
     public static int Samples(Drum drum) => (int)Math.Round(Seconds(drum) * Synth.SampleRate);
 
+    /// <summary>
+    /// One drum's tone (base and drop in hz, sweep time, gain, decay time), noise (gain, decay
+    /// time, swell-in time) and the filter over the noise. Hats and the shaker have no tone.
+    /// </summary>
+    private static (double, double, double, double, double, double, double, double, FilterKind, double, double) Voice(Drum drum) => drum switch
+    {
+        Drum.Kick => (48, 110, 0.03, 0.95, 0.085, 0.2, 0.002, 0, FilterKind.Lowpass, 6000, 0.7),
+        Drum.Snare => (180, 40, 0.01, 0.45, 0.035, 0.5, 0.04, 0, FilterKind.Highpass, 1800, 0.8),
+        Drum.ClosedHat => (0, 0, 1, 0, 1, 0.45, 0.012, 0, FilterKind.Highpass, 7000, 0.9),
+        Drum.OpenHat => (0, 0, 1, 0, 1, 0.35, 0.07, 0, FilterKind.Highpass, 7000, 0.9),
+        // A hollow knock: a short sine that sags a little, over a click of band-passed noise.
+        Drum.Wood => (560, 160, 0.01, 0.7, 0.022, 0.9, 0.006, 0, FilterKind.Bandpass, 1600, 2.5),
+        Drum.Shaker => (0, 0, 1, 0, 1, 0.4, 0.022, 0.018, FilterKind.Highpass, 5000, 0.7),
+        // A clap: three hands a hair apart, then the room.
+        _ => (0, 0, 1, 0, 1, 0.8, 0.004, 0, FilterKind.Bandpass, 1300, 1.4),
+    };
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Render(Drum drum, double gain, float[] buffer, int start, uint seed)
     {
@@ -37,41 +54,8 @@ internal static class DrumKit
 
         // Each hit is a tone and a noise part: tone hz = toneBase + toneDrop * sweep, where sweep,
         // toneLevel and noiseLevel all fall exponentially with their own time constants.
-        double toneBase = 0, toneDrop = 0, sweepTau = 1, toneGain = 0, toneTau = 1, noiseGain = 0, noiseTau = 1;
-        double swell = 0;
-        var filter = new StateVariableFilter(FilterKind.Bandpass, 1300, 1.4);
-        switch (drum)
-        {
-            case Drum.Kick:
-                (toneBase, toneDrop, sweepTau, toneGain, toneTau, noiseGain, noiseTau) = (48, 110, 0.03, 0.95, 0.085, 0.2, 0.002);
-                filter = new StateVariableFilter(FilterKind.Lowpass, 6000, 0.7);
-                break;
-            case Drum.Snare:
-                (toneBase, toneDrop, sweepTau, toneGain, toneTau, noiseGain, noiseTau) = (180, 40, 0.01, 0.45, 0.035, 0.5, 0.04);
-                filter = new StateVariableFilter(FilterKind.Highpass, 1800, 0.8);
-                break;
-            case Drum.ClosedHat:
-                (noiseGain, noiseTau) = (0.45, 0.012);
-                filter = new StateVariableFilter(FilterKind.Highpass, 7000, 0.9);
-                break;
-            case Drum.OpenHat:
-                (noiseGain, noiseTau) = (0.35, 0.07);
-                filter = new StateVariableFilter(FilterKind.Highpass, 7000, 0.9);
-                break;
-            case Drum.Wood:
-                // A hollow knock: a short sine that sags a little, over a click of band-passed noise.
-                (toneBase, toneDrop, sweepTau, toneGain, toneTau, noiseGain, noiseTau) = (560, 160, 0.01, 0.7, 0.022, 0.9, 0.006);
-                filter = new StateVariableFilter(FilterKind.Bandpass, 1600, 2.5);
-                break;
-            case Drum.Shaker:
-                (noiseGain, noiseTau, swell) = (0.4, 0.022, 0.018);
-                filter = new StateVariableFilter(FilterKind.Highpass, 5000, 0.7);
-                break;
-            default:
-                // A clap: three hands a hair apart, then the room.
-                (noiseGain, noiseTau) = (0.8, 0.004);
-                break;
-        }
+        var (toneBase, toneDrop, sweepTau, toneGain, toneTau, noiseGain, noiseTau, swell, kind, hz, q) = Voice(drum);
+        var filter = new StateVariableFilter(kind, hz, q);
 
         var sweepStep = Math.Exp(-Dt / sweepTau);
         var toneStep = Math.Exp(-Dt / toneTau);

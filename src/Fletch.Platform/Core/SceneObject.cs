@@ -108,12 +108,7 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set
-        {
-            if (SameBits(_localPosition, value)) return;
-            _localPosition = value;
-            MarkDirty();
-        }
+        set => Change(ref _localPosition, value);
     }
 
     /// <summary>Local rotation as Euler degrees (applied z, then x, then y).</summary>
@@ -122,10 +117,7 @@ public sealed class SceneObject
         get => _localRotation;
         set
         {
-            if (SameBits(_localRotation, value)) return;
-            _localRotation = value;
-            _localQuaternion = Placement.ToQuaternion(value);
-            MarkDirty();
+            if (Change(ref _localRotation, value)) _localQuaternion = Placement.ToQuaternion(value);
         }
     }
 
@@ -138,12 +130,15 @@ public sealed class SceneObject
     public Vector3 LocalScale
     {
         get => _localScale;
-        set
-        {
-            if (SameBits(_localScale, value)) return;
-            _localScale = value;
-            MarkDirty();
-        }
+        set => Change(ref _localScale, value);
+    }
+
+    private bool Change(ref Vector3 field, Vector3 value)
+    {
+        if (SameBits(field, value)) return false;
+        field = value;
+        MarkDirty();
+        return true;
     }
 
     private static bool SameBits(Vector3 a, Vector3 b) =>

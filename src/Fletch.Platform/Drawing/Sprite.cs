@@ -5,26 +5,18 @@ namespace Fletch.Platform;
 /// size over 100; its pivot is its centre. The desktop layer rasterises it at the window's
 /// pixel scale and keeps the texture in <see cref="RendererData"/>.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite(string path, string file, float widthPx, float heightPx)
 {
     public const float PixelsPerUnit = 100f;
 
-    public Sprite(string path, string file, float widthPx, float heightPx)
-    {
-        Path = path;
-        File = file;
-        WidthPx = widthPx;
-        HeightPx = heightPx;
-    }
-
     /// <summary>Resource path, e.g. "bow and arrow/b1".</summary>
-    public string Path { get; }
+    public string Path { get; } = path;
 
     /// <summary>The SVG file on disk.</summary>
-    public string File { get; }
+    public string File { get; } = file;
 
-    public float WidthPx { get; }
-    public float HeightPx { get; }
+    public float WidthPx { get; } = widthPx;
+    public float HeightPx { get; } = heightPx;
     public float Width => WidthPx / PixelsPerUnit;
     public float Height => HeightPx / PixelsPerUnit;
 
