@@ -3,8 +3,6 @@ namespace Fletch.Platform;
 /// <summary>A piece attached to a scene object: a behaviour of the game or one of the platform's own parts.</summary>
 public abstract class Component
 {
-    private bool _enabled = true;
-
     /// <summary>The object this component is attached to (set before any handler runs).</summary>
     public SceneObject Object { get; internal set; } = null!;
 
@@ -15,16 +13,12 @@ public abstract class Component
     public bool IsRemoved { get; internal set; }
 
     /// <summary>A disabled component takes no part: a disabled trail records nothing, a disabled animation leaves its sprite alone.</summary>
-    public bool Enabled
-    {
-        get => _enabled;
-        set => _enabled = value;
-    }
+    public bool Enabled { get; set; } = true;
 
     public Runtime Runtime => Object.Runtime;
 
     /// <summary>Active in the scene: attached, enabled and its object active in its hierarchy.</summary>
-    public bool IsActive => !IsRemoved && _enabled && !Object.IsDestroyed && Object.ActiveInHierarchy;
+    public bool IsActive => !IsRemoved && Enabled && !Object.IsDestroyed && Object.ActiveInHierarchy;
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 

@@ -155,6 +155,8 @@ public sealed class Runtime
         // sound device catches up.
         Settings.EndFrame();
         AudioDevice.Update();
+
+        // The host draws the frame (windowed only).
     }
 
     private void SampleInput(double realDelta)

@@ -20,9 +20,7 @@ public sealed class TriggerArea : Component
     internal int StepNumber = -1;
     internal int SortedInStep = -1;
 
-    /// <summary>The object carrying the area, the "other object" of a contact.</summary>
-    public SceneObject Owner => Object;
-
+    /// <summary>The tag of the object carrying the area: in a contact, the other object's tag.</summary>
     public string Tag => Object.Tag;
 
     /// <summary>The area's outline in world x-y: four corners for a box (a parallelogram under skew).</summary>
