@@ -6,14 +6,6 @@ namespace Fletch.Platform.Audio;
 /// <summary>Turns recipe JSON into a <see cref="SoundPatch"/>, refusing anything it does not understand.</summary>
 internal sealed class RecipeReader
 {
-    // Every clip is rendered in full when its scene loads, one buffer of samples per voice, so
-    // these bound the stall and the memory of one load (the shipped music is under 30 s and six
-    // voices); past them a recipe is almost certainly a typo (300 instead of 3.00).
-    public const double LongestSound = 120;
-    public const int MostVoices = 16;
-    public const double MostVoiceSeconds = 600;
-    public const int MostNotes = 4096;
-
     private static readonly string[] TopFields = ["about", "length", "loop", "tempo", "volume", "voices"];
     private static readonly string[] CommonVoiceFields =
         ["about", "wave", "start", "volume", "envelope", "duty", "detune", "vibrato", "tremolo", "filter", "echo", "seed"];
@@ -23,6 +15,14 @@ internal sealed class RecipeReader
     private static readonly string[] ModulationFields = ["rate", "depth", "ramp"];
     private static readonly string[] FilterFields = ["type", "cutoff", "q"];
     private static readonly string[] EchoFields = ["beats", "feedback", "repeats"];
+
+    // Every clip is rendered in full when its scene loads, one buffer of samples per voice, so
+    // these bound the stall and the memory of one load (the shipped music is under 30 s and six
+    // voices); past them a recipe is almost certainly a typo (300 instead of 3.00).
+    public const double LongestSound = 120;
+    public const int MostVoices = 16;
+    public const double MostVoiceSeconds = 600;
+    public const int MostNotes = 4096;
 
     private const string Waves = "one of sine, square, triangle, saw, noise";
     private const double HighestPitch = 10000;
