@@ -86,9 +86,13 @@ internal sealed class ObjectRegistry
     }
 
     /// <summary>Active objects carrying the tag, from a count kept as objects come, go, change tag or are shown and hidden.</summary>
-    public int CountWithTag(string tag) => CountOf(tag, create: false)?.Active ?? 0;
+    public int CountWithTag(string tag) => tag is null ? 0 : CountOf(tag, create: false)?.Active ?? 0;
 
-    internal void CountTag(string tag, int change) => CountOf(tag, create: true)!.Active += change;
+    internal void CountTag(string tag, int change)
+    {
+        // A tag set to null from outside the annotations is not counted rather than a crash.
+        if (tag is not null) CountOf(tag, create: true)!.Active += change;
+    }
 
     private TagCount? CountOf(string tag, bool create)
     {
