@@ -8,11 +8,9 @@ public class AudioSourceTests
     private sealed class DeviceLog : IAudioDevice
     {
         public List<string> Calls { get; } = new();
-        public void Play(AudioSource source) => Calls.Add("play " + source.clip?.Name);
+        public void Play(AudioSource source) => Calls.Add("play " + source.Clip?.Name);
         public void Stop(AudioSource source) => Calls.Add("stop");
-        public void SetVolume(AudioSource source, float volume) => Calls.Add($"volume {volume}");
-        public void Forget(AudioSource source) => Calls.Add("forget");
-        public void Update() { }
+        public void Update(double realTime) { }
     }
 
     private static readonly AudioClip Shot = new("shot", 0.5, false, null);
@@ -24,7 +22,7 @@ public class AudioSourceTests
         var device = new DeviceLog();
         world.Runtime.AudioDevice = device;
         var source = world.Runtime.CreateEmpty("Bow").AddComponent<AudioSource>();
-        source.clip = Shot;
+        source.Clip = Shot;
         return (world, device, source);
     }
 
@@ -44,7 +42,7 @@ public class AudioSourceTests
         source.Clip = Quack;
         Assert.False(source.IsPlaying);
 
-        Assert.Equal(["play shot", "stop", "play shot", "volume 0.25", "stop", "play shot", "stop"], device.Calls);
+        Assert.Equal(["play shot", "stop", "play shot", "stop", "play shot", "stop"], device.Calls);
     }
 
     [Fact]
@@ -59,7 +57,7 @@ public class AudioSourceTests
         world.Frames(6);
         Assert.False(source.IsPlaying);
 
-        source.loop = true;
+        source.Loop = true;
         source.Play();
         world.Frames(100);
         Assert.True(source.IsPlaying);
@@ -77,8 +75,8 @@ public class AudioSourceTests
         world.Runtime.KeepAcrossLoads(kept.Object);
         foreach (var s in new[] { gone, kept })
         {
-            s.clip = Quack;
-            s.loop = true;
+            s.Clip = Quack;
+            s.Loop = true;
             s.Play();
         }
         world.Runtime.LoadScene("next");
@@ -86,6 +84,6 @@ public class AudioSourceTests
 
         Assert.False(gone.IsPlaying);
         Assert.True(kept.IsPlaying);
-        Assert.Equal(["play quack", "play quack", "stop", "forget"], device.Calls);
+        Assert.Equal(["play quack", "play quack", "stop"], device.Calls);
     }
 }

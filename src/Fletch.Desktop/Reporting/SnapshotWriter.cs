@@ -95,10 +95,10 @@ internal sealed class SnapshotWriter
                 var a = sources[i];
                 w.WriteStartObject();
                 w.WriteString("object", a.Object.Name);
-                if (a.clip is null) w.WriteNull("clip");
-                else w.WriteString("clip", a.clip.Name);
-                JsonNumbers.Write(w, "volume", a.volume);
-                w.WriteBoolean("loop", a.loop);
+                if (a.Clip is null) w.WriteNull("clip");
+                else w.WriteString("clip", a.Clip.Name);
+                JsonNumbers.Write(w, "volume", a.Volume);
+                w.WriteBoolean("loop", a.Loop);
                 w.WriteBoolean("playing", a.IsPlaying);
                 w.WriteEndObject();
             }

@@ -5,52 +5,41 @@ namespace Fletch.Platform;
 /// the source; stop is immediate; volume changes apply at once. A non-looping source reads as not
 /// playing once its clip's length has passed in real time. A source stops when its object ends.
 /// </summary>
+/// <remarks>
+/// Each value has one name: content binds <c>clip</c>, <c>volume</c> and <c>loop</c> to the
+/// properties, and the mixer reads the volume and the loop from them every block it makes, so
+/// no way of setting them can leave the sound behind.
+/// </remarks>
 public sealed class AudioSource : Component
 {
-    public AudioClip? clip;
-    public float volume = 1f;
-    public bool loop;
-    public bool playOnCreate;
-
+    private AudioClip? _clip;
     private bool _playing;
     private double _startedReal;
 
-    /// <summary>The desktop device's handle for this source; the platform never reads it.</summary>
-    public object? DeviceData { get; set; }
+    public bool playOnCreate;
 
     public AudioClip? Clip
     {
-        get => clip;
+        get => _clip;
         set
         {
             if (_playing) Stop();
-            clip = value;
+            _clip = value;
         }
     }
 
-    public float Volume
-    {
-        get => volume;
-        set
-        {
-            volume = value;
-            if (_playing) Runtime.AudioDevice.SetVolume(this, value);
-        }
-    }
+    /// <summary>0 (silent) to 1; the mixer takes it as it stands in every block.</summary>
+    public float Volume { get; set; } = 1f;
 
-    public bool Loop
-    {
-        get => loop;
-        set => loop = value;
-    }
+    public bool Loop { get; set; }
 
     public bool IsPlaying
     {
         get
         {
-            if (!_playing || clip is null) return false;
-            if (loop) return true;
-            return Runtime.RealTime - _startedReal < clip.Length;
+            if (!_playing || _clip is null) return false;
+            if (Loop) return true;
+            return Runtime.RealTime - _startedReal < _clip.Length;
         }
     }
 
@@ -59,9 +48,9 @@ public sealed class AudioSource : Component
     {
         get
         {
-            if (!_playing || clip is null || clip.Length <= 0) return 0;
+            if (!_playing || _clip is null || _clip.Length <= 0) return 0;
             double t = Runtime.RealTime - _startedReal;
-            return loop ? t % clip.Length : Math.Min(t, clip.Length);
+            return Loop ? t % _clip.Length : Math.Min(t, _clip.Length);
         }
     }
 
@@ -69,7 +58,7 @@ public sealed class AudioSource : Component
     {
         if (Object is null || Object.IsDestroyed) return;
         if (_playing) Runtime.AudioDevice.Stop(this);
-        if (clip is null)
+        if (_clip is null)
         {
             _playing = false;
             return;
@@ -77,7 +66,7 @@ public sealed class AudioSource : Component
         _playing = true;
         _startedReal = Runtime.RealTime;
         Runtime.AudioDevice.Play(this);
-        Runtime.Observer?.OnSound(Object.Name, clip.Name);
+        Runtime.Observer?.OnSound(Object.Name, _clip.Name);
     }
 
     public void Stop()
@@ -96,7 +85,6 @@ public sealed class AudioSource : Component
     internal override void Detached()
     {
         Stop();
-        Runtime.AudioDevice.Forget(this);
         Runtime.AudioSources.Remove(this);
     }
 }

@@ -154,7 +154,7 @@ public sealed class Runtime
         // What the frame stored goes to the settings writer, which writes it off the frame; the
         // sound device catches up.
         Settings.EndFrame();
-        AudioDevice.Update();
+        AudioDevice.Update(RealTime);
 
         // The host draws the frame (windowed only).
     }

@@ -12,7 +12,7 @@ public struct DrawnTexture
     public float Scale;
     public int Generation;
 
-    public uint Texture;
+    public nint Texture;
     public float HalfWidth;
     public float HalfHeight;
 }
