@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the desktop program needs to open a real window on a machine with no
-# screen: a virtual X server, software OpenGL and the fonts the interface looks for.
+# screen: a virtual X server, software OpenGL, the fonts the interface looks for, and
+# xdotool, which the window tests click and type with.
 # Safe to run again: it installs only what is missing and updates the package lists
 # only when there is something to install. Runs as root (CI and the dev machines do).
 set -euo pipefail
@@ -8,14 +9,17 @@ set -euo pipefail
 packages=(
   xvfb             # the virtual X server, and xvfb-run
   xauth            # xvfb-run hands the program its access cookie through xauth
-  libgl1           # libGL/libGLX, which raylib's window layer opens at run time
+  xdotool          # the window tests' clicks, key taps and window changes
+  libgl1           # libGL/libGLX, which SDL's OpenGL renderer opens at run time
   libglx-mesa0     # the GLX implementation behind them
   libgl1-mesa-dri  # the software (llvmpipe) rasteriser Xvfb's GL runs on
-  libx11-6         # raylib's window layer opens X11 itself; the rest are its optional extensions
+  libx11-6         # SDL opens X11 and these extensions itself at run time
+  libxext6
   libxcursor1
   libxrandr2
   libxi6
-  libxinerama1
+  libxfixes3
+  libxss1          # the screen saver extension (keeping the screen awake)
   fontconfig       # fc-match, the font finder's last resort
   fonts-dejavu-core # the bold face the interface text uses
 )

@@ -1,5 +1,4 @@
 using Fletch.Desktop.Tests.Support;
-using Raylib_cs;
 using SkiaSharp;
 using Scene = Fletch.Desktop.Tests.Support.WindowTestProgram.Scene;
 
@@ -15,7 +14,7 @@ public sealed class WindowTests : IClassFixture<WindowTests.SceneRun>
 
     public WindowTests(SceneRun run) => _run = run;
 
-    /// <summary>One window for the whole class: starting software GL under Xvfb costs about a second.</summary>
+    /// <summary>One window for the whole class: starting software GL under Xvfb costs a moment.</summary>
     public sealed class SceneRun : IDisposable
     {
         private readonly Lazy<(RunResult Result, Dictionary<string, string> Report, SKBitmap? Shot)> _run;
@@ -52,18 +51,15 @@ public sealed class WindowTests : IClassFixture<WindowTests.SceneRun>
     public void The_window_opens_at_the_asked_size_quietly()
     {
         Assert.True(_run.Result.ExitCode == 0, _run.Result.ToString());
-        Assert.Equal("true", _run.Report["ready"]);
         Assert.Equal($"{WindowTestProgram.Width}x{WindowTestProgram.Height}", _run.Report["screen"]);
         Assert.Equal((WindowTestProgram.Width, WindowTestProgram.Height), (_run.Shot.Width, _run.Shot.Height));
-        // raylib's own log is off, and with no sound card (as on CI) the audio layer's
-        // ALSA complaints are swallowed too.
+        // With no sound card (as on CI) the audio layer's ALSA complaints are swallowed.
         Assert.Equal("", _run.Result.StdErr.Trim());
         Assert.Contains("audio", _run.Report.Keys);
-        if (TestDisplay.Kind == DisplayKind.Xvfb)
-        {
-            Assert.Equal(_run.Report["screen"], _run.Report["render"]);
-            Assert.Equal("1x1", _run.Report["dpi"]);
-        }
+        // Xvfb's screen is of density 1, so logical pixels are pixels.
+        if (TestDisplay.Kind == DisplayKind.Xvfb) Assert.Equal(_run.Report["screen"], _run.Report["render"]);
+        // The two sprites are one run of one texture, the text another.
+        Assert.Equal("2", _run.Report["calls"]);
     }
 
     [WindowFact]
@@ -73,7 +69,7 @@ public sealed class WindowTests : IClassFixture<WindowTests.SceneRun>
         // (232,72,85) and white. Filtering against black texels would pull red below
         // 232 on the rim, by about half at 6x.
         var shot = _run.Shot;
-        int left = (int)Scene.Plain.X, top = (int)Scene.Plain.Y;
+        int left = (int)Scene.Plain.Left, top = (int)Scene.Plain.Top;
         int worstRed = 255;
         for (int y = top; y < top + (int)Scene.Plain.Height; y++)
         {
@@ -85,7 +81,7 @@ public sealed class WindowTests : IClassFixture<WindowTests.SceneRun>
     }
 
     [WindowFact]
-    public void Sprite_pixels_land_where_the_art_puts_them_and_mirror_with_a_negative_source_width()
+    public void Sprite_pixels_land_where_the_art_puts_them_and_mirror_with_swapped_texture_corners()
     {
         var shot = _run.Shot;
         var red = new SKColor(0xE8, 0x48, 0x55);
@@ -137,11 +133,11 @@ public sealed class WindowTests : IClassFixture<WindowTests.SceneRun>
         Assert.Single((result.StdOut + result.StdErr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
-    private static void AssertColour(SKBitmap shot, Rectangle area, int dx, int dy, SKColor expected)
+    private static void AssertColour(SKBitmap shot, SKRect area, int dx, int dy, SKColor expected)
     {
-        var actual = shot.GetPixel((int)area.X + dx, (int)area.Y + dy);
+        var actual = shot.GetPixel((int)area.Left + dx, (int)area.Top + dy);
         bool close = Math.Abs(actual.Red - expected.Red) <= 3 && Math.Abs(actual.Green - expected.Green) <= 3
             && Math.Abs(actual.Blue - expected.Blue) <= 3;
-        Assert.True(close, $"at {area.X + dx},{area.Y + dy}: {actual}, expected {expected}");
+        Assert.True(close, $"at {area.Left + dx},{area.Top + dy}: {actual}, expected {expected}");
     }
 }

@@ -29,4 +29,7 @@ internal sealed class CommandLine
     public bool Strict { get; set; }
     public bool Uncapped { get; set; }
     public AdChoice Ads { get; set; } = AdChoice.House;
+
+    /// <summary>"--audio-out FILE": the run's whole mix as a WAV file, in the run's own time.</summary>
+    public string? AudioOut { get; set; }
 }

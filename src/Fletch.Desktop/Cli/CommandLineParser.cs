@@ -13,7 +13,7 @@ internal static class CommandLineParser
 {
     public const string Usage =
         "usage: fletch [--headless] [--size WxH] [--data-dir DIR] [--seed N] [--scene NAME] [--script FILE] " +
-        "[--autoplay] [--frames N] [--trace FILE] [--stats] [--strict] [--uncapped] [--ads house|none] | fletch check";
+        "[--autoplay] [--frames N] [--trace FILE] [--stats] [--strict] [--uncapped] [--ads house|none] [--audio-out FILE] | fletch check";
 
     /// <summary>The largest side accepted for --size; anything bigger is a typo, not a screen.</summary>
     public const int MaxSide = 16384;
@@ -53,13 +53,14 @@ internal static class CommandLineParser
                 case "--frames": cl.Frames = ParseFrames(Value(args, ref i, "N")); break;
                 case "--trace": cl.TraceFile = NonEmpty(arg, Value(args, ref i, "FILE")); break;
                 case "--ads": cl.Ads = ParseAds(Value(args, ref i, "house|none")); break;
+                case "--audio-out": cl.AudioOut = NonEmpty(arg, Value(args, ref i, "FILE")); break;
             }
         }
         return cl;
     }
 
     private static bool IsKnown(string option) => option is "--headless" or "--size" or "--data-dir" or "--seed" or "--scene"
-        or "--script" or "--autoplay" or "--frames" or "--trace" or "--stats" or "--strict" or "--uncapped" or "--ads";
+        or "--script" or "--autoplay" or "--frames" or "--trace" or "--stats" or "--strict" or "--uncapped" or "--ads" or "--audio-out";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string what)
     {

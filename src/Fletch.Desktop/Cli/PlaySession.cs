@@ -4,6 +4,7 @@ using Fletch.Desktop.Reporting;
 using Fletch.Desktop.Scripting;
 using Fletch.Game;
 using Fletch.Platform;
+using Fletch.Platform.Audio;
 
 namespace Fletch.Desktop.Cli;
 
@@ -100,6 +101,13 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
             if (trace is null) return Usage("--trace " + traceProblem);
         }
         using var traceScope = trace;
+        WavFileWriter? wav = null;
+        if (options.AudioOut is { } audioFile)
+        {
+            wav = WavFileWriter.Open(audioFile, out var wavProblem);
+            if (wav is null) return Usage("--audio-out " + wavProblem);
+        }
+        using var wavScope = wav;
 
         var stats = new RunStats(options.Frames ?? 0);
         var observer = new RunObserver(trace, stats);
@@ -112,7 +120,7 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
             Content = content,
             Settings = settings,
             Ads = options.Ads == AdChoice.House ? new HouseAdClient() : new NoAdClient(),
-            Audio = host.Audio,
+            Audio = Mixer(host.Speakers, wav),
             Input = (IInputSource?)scriptRunner ?? host.DeviceInput,
             Screen = host.Screen,
             Seed = options.Seed ?? ClockSeed(),
@@ -157,6 +165,15 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
         }
         if (options.Stats) stdout.WriteLine(stats.ToJson(runtime.Time));
         return code;
+    }
+
+    /// <summary>The game's sound, mixed for whatever will hear it: the sound card, the --audio-out file, both, or nobody (no mixing at all).</summary>
+    private static IAudioDevice Mixer(IAudioSink? speakers, WavFileWriter? wav)
+    {
+        var sinks = new List<IAudioSink>(2);
+        if (speakers is not null) sinks.Add(speakers);
+        if (wav is not null) sinks.Add(wav);
+        return sinks.Count == 0 ? SilentAudioDevice.Instance : new AudioMixer([.. sinks]);
     }
 
     /// <summary>A seed nobody chose: the clock's ticks, mixed so runs a moment apart differ widely.</summary>

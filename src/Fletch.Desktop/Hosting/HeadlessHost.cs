@@ -8,10 +8,11 @@ public sealed class HeadlessHost(ScreenSize screen) : IFrameHost
     public const double FrameSeconds = 1.0 / 60.0;
 
     public ScreenSize Screen { get; } = screen;
-    public IAudioDevice Audio => SilentAudioDevice.Instance;
+    public Platform.Audio.IAudioSink? Speakers => null;
     public IInputSource? DeviceInput => null;
     public bool CloseRequested => false;
     public bool CanScreenshot => false;
+    public ReadOnlySpan<long> InputLatencies => [];
 
     public double BeginFrame() => FrameSeconds;
     public void Draw(Runtime runtime) { }

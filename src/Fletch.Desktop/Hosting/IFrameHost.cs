@@ -20,17 +20,23 @@ public interface IFrameHost : IDisposable
     /// <summary>The screen's logical size in pixels, read anew every frame.</summary>
     ScreenSize Screen { get; }
 
-    /// <summary>The sound output for the runtime (silent headless or without a device).</summary>
-    IAudioDevice Audio { get; }
+    /// <summary>The sound card the mix plays on; null headless or without one.</summary>
+    Platform.Audio.IAudioSink? Speakers { get; }
 
     /// <summary>The host's own input devices, used when nothing else drives the game; null headless.</summary>
     IInputSource? DeviceInput { get; }
 
-    /// <summary>The user closed the window; the run ends as if the game quit.</summary>
+    /// <summary>The user closed the window, or the window was lost; the run ends as if the game quit.</summary>
     bool CloseRequested { get; }
 
     /// <summary>Whether <see cref="SaveScreenshot"/> works (it needs something drawn).</summary>
     bool CanScreenshot { get; }
+
+    /// <summary>
+    /// For each input of the player's that the frame just ended took: nanoseconds from when it
+    /// happened to the end of the frame (drawn and shown). Empty when nothing was taken.
+    /// </summary>
+    ReadOnlySpan<long> InputLatencies { get; }
 
     /// <summary>Starts a frame and returns its real length in seconds.</summary>
     double BeginFrame();

@@ -9,8 +9,6 @@ internal static class WindowHosting
     public static IFrameHost? Open(CommandLine options, out string problem)
     {
         Rendering.SvgRasterizer.StartWarmUp();
-        var host = Window.WindowHost.Open(options.Size, options.Uncapped, out var why);
-        problem = why is null ? "" : "no display: " + why;
-        return host;
+        return Window.WindowHost.Open(options.Size, options.Uncapped, out problem);
     }
 }

@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using Raylib_cs;
 
 namespace Fletch.Desktop.Rendering;
 
-/// <summary>Finds a bold TrueType font on the machine and loads it for raylib.</summary>
+/// <summary>Finds a bold TrueType font on the machine for the glyph atlases.</summary>
 public static class FontLocator
 {
     /// <summary>Where Debian-like systems put bold sans faces, best match first.</summary>
@@ -20,7 +19,7 @@ public static class FontLocator
 
     /// <summary>
     /// ASCII plus the few symbols the interface may print. Every one of them is in
-    /// DejaVu Sans Bold; a font lacking one draws raylib's fallback box for it.
+    /// DejaVu Sans Bold; a font lacking one draws its own missing-glyph box for it.
     /// </summary>
     public const string DefaultGlyphs =
         " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~"
@@ -28,7 +27,7 @@ public static class FontLocator
 
     /// <summary>
     /// Returns the path of a bold TrueType font, or null when there is none and the
-    /// caller should use raylib's built-in font.
+    /// caller should use SDL's built-in font.
     /// </summary>
     public static string? FindBoldFont() => FindBoldFont(KnownPaths, AskFontconfig);
 
@@ -46,7 +45,7 @@ public static class FontLocator
 
     /// <summary>
     /// Asks fontconfig for its best bold match. Null when fc-match is missing, slow or
-    /// returns something raylib cannot load (fontconfig happily substitutes a Type 1 or
+    /// returns something that is not TrueType (fontconfig happily substitutes a Type 1 or
     /// bitmap face when no TrueType font is installed).
     /// </summary>
     public static string? AskFontconfig()
@@ -90,8 +89,9 @@ public static class FontLocator
             using var file = File.OpenRead(path);
             if (file.Read(head) != 4)
                 return false;
-            // 0x00010000 and "true" are TrueType outlines, which raylib's rasteriser reads.
-            // "OTTO" (CFF outlines) and "ttcf" collections are refused: raylib cannot load them.
+            // 0x00010000 and "true" are TrueType outlines, the one kind the atlases are laid out
+            // for (their boxes follow the glyf table's); "OTTO" (CFF outlines) and "ttcf"
+            // collections, which would need a face picked, are refused.
             return (head[0] == 0 && head[1] == 1 && head[2] == 0 && head[3] == 0)
                 || (head[0] == 't' && head[1] == 'r' && head[2] == 'u' && head[3] == 'e');
         }
@@ -99,33 +99,6 @@ public static class FontLocator
         {
             return false;
         }
-    }
-
-    /// <summary>
-    /// Loads <paramref name="path"/> with its glyphs rendered at <paramref name="pixelSize"/>,
-    /// or null if raylib could not. Needs the window open. Load at the largest size the text
-    /// is drawn at: the atlas is filtered bilinearly, which stays crisp when drawn at or a
-    /// little under that size, while drawing far above it blurs.
-    /// </summary>
-    public static Font? LoadFont(string path, int pixelSize, string glyphs = DefaultGlyphs)
-    {
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("Fonts can only be loaded once the window is open.");
-        if (pixelSize <= 0)
-            throw new ArgumentOutOfRangeException(nameof(pixelSize), pixelSize, "Font size must be positive.");
-
-        var codepoints = Codepoints(glyphs);
-        var font = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
-        // On failure raylib hands back its built-in font rather than an error; that one has
-        // a base size of 10 and never the size asked for.
-        if (font.Texture.Id == 0 || font.BaseSize != pixelSize || font.GlyphCount != codepoints.Length)
-        {
-            if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-                Raylib.UnloadFont(font);
-            return null;
-        }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
     }
 
     /// <summary>The distinct Unicode code points of <paramref name="glyphs"/>, in order.</summary>

@@ -1,11 +1,9 @@
 using System.Runtime.InteropServices;
-using SkiaSharp;
-using Svg.Skia;
 
 namespace Fletch.Desktop.Rendering;
 
 /// <summary>
-/// A rasterised SVG in native memory (straight RGBA8, rows top to bottom), for the texture
+/// A rasterised SVG in native memory (premultiplied RGBA8, rows top to bottom), for the texture
 /// cache, which uploads it and frees it at once.
 /// </summary>
 public sealed unsafe class NativeRaster(IntPtr pixels, int width, int height) : IDisposable

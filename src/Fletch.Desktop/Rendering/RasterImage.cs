@@ -5,9 +5,8 @@ using Svg.Skia;
 namespace Fletch.Desktop.Rendering;
 
 /// <summary>
-/// A rasterised SVG: straight (non-premultiplied) RGBA8, rows top to bottom,
-/// <c>Width * 4</c> bytes a row, which is what raylib's
-/// <c>PixelFormat.UncompressedR8G8B8A8</c> expects.
+/// A rasterised SVG in managed memory: straight (non-premultiplied) RGBA8, rows top to bottom,
+/// <c>Width * 4</c> bytes a row, so each pixel reads as the art's own colour.
 /// </summary>
 public sealed class RasterImage
 {

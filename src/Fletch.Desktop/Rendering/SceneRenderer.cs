@@ -1,6 +1,6 @@
 using System.Numerics;
 using Fletch.Platform;
-using Raylib_cs;
+using SDL;
 using Image = Fletch.Platform.Image;
 
 namespace Fletch.Desktop.Rendering;
@@ -10,15 +10,18 @@ namespace Fletch.Desktop.Rendering;
 /// particles by sorting order, then creation), then the interface canvases by their order.
 /// Every sprite is a textured quad through its object's full world placement, so mirroring,
 /// skew and turns about x or y (narrowing to |cos a|) come out as an orthographic view would.
+/// Everything goes through one <see cref="GeometryBatch"/>, drawn in pixels of the window.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-
     private readonly Runtime _runtime;
+    private readonly GeometryBatch _batch;
     private readonly TextureCache _textures;
     private readonly TextDrawer _text;
     private readonly List<Drawable> _active = new();
-    private TrailVertex[] _trail = new TrailVertex[64];
+    private Vector2[] _trailAt = new Vector2[64];
+    private float[] _trailHalf = new float[64];
+    private SDL_FColor[] _trailColour = new SDL_FColor[64];
     private float _worldScale;
     private int _width, _height;
     private float _ppu;
@@ -27,9 +30,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly DrawOrder _order = new();
     private readonly HashSet<Sprite> _interfaceArt = new();
 
-    public SceneRenderer(Runtime runtime, TextureCache textures, TextDrawer text)
+    public SceneRenderer(Runtime runtime, GeometryBatch batch, TextureCache textures, TextDrawer text)
     {
         _runtime = runtime;
+        _batch = batch;
         _textures = textures;
         _text = text;
     }
@@ -80,8 +84,7 @@ internal sealed class SceneRenderer : IDisposable
         _width = width;
         _height = height;
         var cam = _runtime.MainCamera;
-        Raylib.ClearBackground(cam is null ? Color.Black : ToColor(cam.background));
-        Rlgl.DisableBackfaceCulling();
+        _batch.Clear(cam is null ? Colour32.Black : cam.background);
         if (cam is not null)
         {
             _ppu = height / cam.viewHeight;
@@ -96,6 +99,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawWorld();
         }
         DrawInterface();
+        _batch.Flush();
     }
 
     // ---- world -----------------------------------------------------------------------
@@ -135,7 +139,8 @@ internal sealed class SceneRenderer : IDisposable
         var centre = ToScreen(m.Translation);
         var ax = new Vector2(m.M11 * hw, -m.M12 * hw);
         var ay = new Vector2(m.M21 * hh, -m.M22 * hh);
-        Quads.Textured(drawn.Texture, centre - ax + ay, centre + ax + ay, centre + ax - ay, centre - ax - ay, ToColor(r.colour));
+        _batch.Use(drawn.Texture);
+        _batch.Quad(centre - ax + ay, centre + ax + ay, centre + ax - ay, centre - ax - ay, GeometryBatch.Premultiplied(r.colour));
     }
 
     private void DrawLine(LineRenderer l)
@@ -144,7 +149,7 @@ internal sealed class SceneRenderer : IDisposable
         var end = l.material?.endColour ?? colour;
         var a = ToScreen(l.point0);
         var b = ToScreen(l.point1);
-        Quads.TaperedSegment(a, b, l.startWidth * _ppu, l.endWidth * _ppu, ToColor(colour), ToColor(end));
+        SmoothShapes.Segment(_batch, a, b, l.startWidth * _ppu, l.endWidth * _ppu, GeometryBatch.Premultiplied(colour), GeometryBatch.Premultiplied(end));
     }
 
     private void DrawTrail(Trail t)
@@ -154,65 +159,37 @@ internal sealed class SceneRenderer : IDisposable
         var colour = t.material?.colour ?? t.colour;
         // The recorded points from the tail (oldest, end width, clear) to the object (start width, full colour).
         int n = points.Length;
-        if (_trail.Length < n + 1) _trail = new TrailVertex[Math.Max(n + 1, _trail.Length * 2)];
+        if (_trailAt.Length < n + 1)
+        {
+            int size = Math.Max(n + 1, _trailAt.Length * 2);
+            _trailAt = new Vector2[size];
+            _trailHalf = new float[size];
+            _trailColour = new SDL_FColor[size];
+        }
         int m = 0;
         for (int i = 0; i <= n; i++)
         {
             var at = ToScreen(i < n ? points[i] : t.Object.Position);
             float f = (float)i / n;
-            var vertex = new TrailVertex(at, Lerp(t.endWidth, t.startWidth, f) * _ppu * 0.5f, ToColor(colour, colour.Af * f));
             // A point where the one before it stands (the object has not moved since) takes its place.
-            if (m > 0 && Vector2.DistanceSquared(at, _trail[m - 1].At) < 0.01f) _trail[m - 1] = vertex;
-            else _trail[m++] = vertex;
+            if (m > 0 && Vector2.DistanceSquared(at, _trailAt[m - 1]) < 0.01f) m--;
+            _trailAt[m] = at;
+            _trailHalf[m] = Lerp(t.endWidth, t.startWidth, f) * _ppu * 0.5f;
+            _trailColour[m] = GeometryBatch.Premultiplied(colour, f);
+            m++;
         }
         if (m < 2) return;
-        // One strip whose neighbouring quads share their edge: no seams and no overlaps, which
+        // One strip whose neighbouring pieces share their edge: no seams and no overlaps, which
         // would show as beads where a see-through tail is drawn twice.
-        var prev = Edge(0, m, out var prevNormal);
-        Quads.BeginShaded(m - 1);
-        for (int k = 1; k < m; k++)
+        SmoothShapes.Strip(_batch, _trailAt.AsSpan(0, m), _trailHalf.AsSpan(0, m), _trailColour.AsSpan(0, m));
+        // A rounded head in front of the object, facing the way it goes.
+        float half = _trailHalf[m - 1];
+        if (half > 0.75f)
         {
-            var next = Edge(k, m, out var normal);
-            Quads.ShadedQuad(prev.At + prevNormal * prev.Half, prev.At - prevNormal * prev.Half, next.At - normal * next.Half, next.At + normal * next.Half, prev.Colour, next.Colour);
-            prev = next;
-            prevNormal = normal;
-        }
-        Quads.EndRun();
-        // A rounded head in front of the object: a half disc facing the way it goes, as a fan of
-        // quads of two slices each.
-        var head = _trail[m - 1];
-        if (head.Half > 0.75f)
-        {
-            var d = head.At - _trail[m - 2].At;
-            float facing = MathF.Atan2(d.Y, d.X);
-            Quads.BeginShaded(HeadSlices / 2);
-            for (int k = 0; k < HeadSlices; k += 2)
-            {
-                Quads.ShadedQuad(head.At, HeadPoint(head, facing, k), HeadPoint(head, facing, k + 1), HeadPoint(head, facing, k + 2), head.Colour, head.Colour);
-            }
-            Quads.EndRun();
+            var d = _trailAt[m - 1] - _trailAt[m - 2];
+            SmoothShapes.HalfDisc(_batch, _trailAt[m - 1], half, MathF.Atan2(d.Y, d.X), _trailColour[m - 1]);
         }
     }
-
-    private const int HeadSlices = 12;
-
-    /// <summary>Point <paramref name="k"/> of the head's rim, from a quarter turn left of <paramref name="facing"/> to a quarter turn right.</summary>
-    private static Vector2 HeadPoint(TrailVertex head, float facing, int k)
-    {
-        float a = facing - MathF.PI / 2f + k * (MathF.PI / HeadSlices);
-        return head.At + new Vector2(MathF.Cos(a), MathF.Sin(a)) * head.Half;
-    }
-
-    /// <summary>Trail vertex k and the unit normal there, across the mean direction of its two segments.</summary>
-    private TrailVertex Edge(int k, int m, out Vector2 normal)
-    {
-        var d = _trail[Math.Min(k + 1, m - 1)].At - _trail[Math.Max(k - 1, 0)].At;
-        float len = d.Length();
-        normal = len < 1e-4f ? Vector2.Zero : new Vector2(-d.Y, d.X) / len;
-        return _trail[k];
-    }
-
-    private readonly record struct TrailVertex(Vector2 At, float Half, Color Colour);
 
     private void DrawParticles(ParticleBurst p)
     {
@@ -220,22 +197,19 @@ internal sealed class SceneRenderer : IDisposable
         // Most bursts sit idle on their objects until a hit.
         if (particles.Length == 0) return;
         var origin = p.Object.Position;
-        Texture2D tex = default;
+        GpuTexture tex = default;
         bool textured = p.sprite is not null && _textures.TryGet(p.sprite, _worldScale, out tex);
-        if (textured) Quads.BeginRun(tex.Id, particles.Length);
+        if (textured) _batch.Use(tex.Handle);
         for (int i = 0; i < particles.Length; i++)
         {
             var q = particles[i];
             float life = q.Life <= 0 ? 1 : 1f - q.Age / q.Life;
-            var c = ToColor(p.startColour, p.startColour.Af * life);
+            var c = GeometryBatch.Premultiplied(p.startColour, life);
             var centre = ToScreen(origin + new Vector3(q.Offset, 0f));
             float half = q.Size * 0.5f * _ppu;
-            if (textured)
-                Quads.RunQuad(centre + new Vector2(-half, -half), centre + new Vector2(half, -half), centre + new Vector2(half, half), centre + new Vector2(-half, half), c);
-            else
-                Raylib.DrawCircleV(centre, half, c);
+            if (textured) _batch.Rect(centre.X - half, centre.Y - half, centre.X + half, centre.Y + half, c);
+            else SmoothShapes.Disc(_batch, centre, half, c);
         }
-        if (textured) Quads.EndRun();
     }
 
     // ---- interface -------------------------------------------------------------------
@@ -256,7 +230,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private Rectangle ToPixels(Rect r, float scale) =>
+    private PixelRect ToPixels(Rect r, float scale) =>
         new(r.X * scale, _height - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
 
     /// <summary>
@@ -299,7 +273,7 @@ internal sealed class SceneRenderer : IDisposable
             if (label is not null && label.Enabled && label.Text.Length > 0) _text.Draw(label, px, scale);
             if (scroll is { Enabled: true })
             {
-                Raylib.BeginScissorMode((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height));
+                _batch.Clip((int)px.X, (int)px.Y, (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height));
                 scissor = true;
             }
         }
@@ -309,10 +283,10 @@ internal sealed class SceneRenderer : IDisposable
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) DrawUiTree(children[i], scale, inner);
-        if (scissor) Raylib.EndScissorMode();
+        if (scissor) _batch.Unclip();
     }
 
-    private void DrawImage(Image image, Button? button, Rectangle px)
+    private void DrawImage(Image image, Button? button, PixelRect px)
     {
         var sprite = image.Sprite;
         var colour = image.colour;
@@ -324,38 +298,35 @@ internal sealed class SceneRenderer : IDisposable
         if (colour.A == 0) return;
         if (sprite is null)
         {
-            Raylib.DrawRectangleRec(px, ToColor(colour));
+            _batch.Use(0);
+            _batch.Rect(px.X, px.Y, px.Right, px.Bottom, GeometryBatch.Premultiplied(colour));
             return;
         }
         var dest = Fit(sprite, image.preserveAspect, px);
         if (button is not null && button.IsPressed && button.Interactable)
         {
             // A pressed button sinks a little.
-            dest = new Rectangle(dest.X + dest.Width * 0.03f, dest.Y + dest.Height * 0.05f, dest.Width * 0.94f, dest.Height * 0.94f);
+            dest = new PixelRect(dest.X + dest.Width * 0.03f, dest.Y + dest.Height * 0.05f, dest.Width * 0.94f, dest.Height * 0.94f);
         }
         float scale = MathF.Max(dest.Width / sprite.WidthPx, dest.Height / sprite.HeightPx);
         ref var drawn = ref image.Drawn;
         if (!_textures.TryGet(ref drawn, sprite, scale)) return;
-        float right = dest.X + dest.Width, bottom = dest.Y + dest.Height;
-        Quads.Textured(drawn.Texture, new Vector2(dest.X, dest.Y), new Vector2(right, dest.Y), new Vector2(right, bottom), new Vector2(dest.X, bottom), ToColor(colour));
+        _batch.Use(drawn.Texture);
+        _batch.Rect(dest.X, dest.Y, dest.Right, dest.Bottom, GeometryBatch.Premultiplied(colour));
     }
 
     /// <summary>Where an image's sprite goes in its rectangle: all of it, or centred at its own aspect.</summary>
-    private static Rectangle Fit(Sprite sprite, bool preserveAspect, Rectangle px)
+    private static PixelRect Fit(Sprite sprite, bool preserveAspect, PixelRect px)
     {
         if (!preserveAspect || sprite.WidthPx <= 0 || sprite.HeightPx <= 0) return px;
         float k = MathF.Min(px.Width / sprite.WidthPx, px.Height / sprite.HeightPx);
         float w = sprite.WidthPx * k, h = sprite.HeightPx * k;
-        return new Rectangle(px.X + (px.Width - w) * 0.5f, px.Y + (px.Height - h) * 0.5f, w, h);
+        return new PixelRect(px.X + (px.Width - w) * 0.5f, px.Y + (px.Height - h) * 0.5f, w, h);
     }
 
     // ---- helpers ---------------------------------------------------------------------
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
-
-    internal static Color ToColor(Colour32 c) => new(c.R, c.G, c.B, c.A);
-
-    internal static Color ToColor(Colour32 c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(alpha * 255f, 0f, 255f));
 
     public void Dispose() => _textures.Dispose();
 }

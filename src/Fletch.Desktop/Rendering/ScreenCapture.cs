@@ -1,40 +1,52 @@
-using Raylib_cs;
+using SDL;
+using SkiaSharp;
+using static SDL.SDL3;
 
 namespace Fletch.Desktop.Rendering;
 
 /// <summary>Saves what the window shows, for tests and bug reports.</summary>
-public static class ScreenCapture
+internal static unsafe class ScreenCapture
 {
     /// <summary>
-    /// Writes the frame being drawn to a PNG at <paramref name="path"/> (directories
-    /// included, unlike raylib's TakeScreenshot, which keeps only the file name and writes
-    /// into the working directory the window was opened from).
-    /// Call it after the frame's last draw and before EndDrawing: raylib queues draws in a
-    /// batch that only EndDrawing submits, and after the buffer swap the back buffer's
-    /// contents are up to the driver.
+    /// Writes the frame being drawn to a PNG at <paramref name="path"/> (directories included),
+    /// opaque, at the drawing's full pixel size. Call it after the frame's last draw and before
+    /// presenting it: once presented, the back buffer's contents are the driver's.
     /// </summary>
-    /// <returns>False when raylib could not write the file.</returns>
-    public static bool SavePng(string path)
+    /// <exception cref="IOException">The pixels could not be read or the file not written.</exception>
+    public static void SavePng(SDL_Renderer* renderer, string path)
     {
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("There is no window to capture.");
-        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            throw new ArgumentException("raylib picks the format from the extension; only .png is meant here.", nameof(path));
-
-        Rlgl.DrawRenderBatchActive();
-        // The pixels come back with alpha forced to 255, so the PNG is opaque whatever
-        // the blend mode did to the framebuffer's alpha.
-        var image = Raylib.LoadImageFromScreen();
+        var read = SDL_RenderReadPixels(renderer, null);
+        if (read is null) throw new IOException($"cannot read the window's pixels: {SDL_GetError()}");
+        var rgba = SDL_ConvertSurface(read, SDL_PIXELFORMAT_RGBA32);
+        SDL_DestroySurface(read);
+        if (rgba is null) throw new IOException($"cannot convert the window's pixels: {SDL_GetError()}");
         try
         {
+            int w = rgba->w, h = rgba->h;
+            using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque));
+            var dst = bitmap.GetPixelSpan();
+            var src = new ReadOnlySpan<byte>((void*)rgba->pixels, rgba->pitch * h);
+            for (int y = 0; y < h; y++)
+            {
+                var row = src.Slice(y * rgba->pitch, w * 4);
+                var to = dst.Slice(y * bitmap.RowBytes, w * 4);
+                row.CopyTo(to);
+                // Whatever blending left in the target's alpha, the picture is opaque.
+                for (int x = 3; x < to.Length; x += 4) to[x] = 255;
+            }
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir is not null)
-                Directory.CreateDirectory(dir);
-            return Raylib.ExportImage(image, path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100) ?? throw new IOException("cannot encode the screenshot as PNG");
+            using var file = File.Create(path);
+            data.SaveTo(file);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException(e.Message, e);
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            SDL_DestroySurface(rgba);
         }
     }
 }

@@ -80,7 +80,7 @@ public static class SvgRasterizer
         GCHandle pin = default;
         try
         {
-            var (w, h, svgW, svgH) = Rasterize(svgText, scale, sourceName, (ww, hh) =>
+            var (w, h, svgW, svgH) = Rasterize(svgText, scale, sourceName, straight: true, (ww, hh) =>
             {
                 pixels = new byte[ww * hh * 4];
                 pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
@@ -95,9 +95,10 @@ public static class SvgRasterizer
     }
 
     /// <summary>
-    /// Rasterises an SVG file into memory outside the managed heap. The caller frees it with
-    /// <see cref="NativeRaster.Dispose"/> once the pixels are on the GPU, so sprites rasterised at a
-    /// scene load leave no megabytes of large-object garbage behind for a full collection to find.
+    /// Rasterises an SVG file into memory outside the managed heap, premultiplied as textures take
+    /// it. The caller frees it with <see cref="NativeRaster.Dispose"/> once the pixels are on the
+    /// GPU, so sprites rasterised at a scene load leave no megabytes of large-object garbage behind
+    /// for a full collection to find.
     /// </summary>
     public static unsafe NativeRaster RasterizeFileNative(string path, float scale)
     {
@@ -114,7 +115,7 @@ public static class SvgRasterizer
         IntPtr memory = IntPtr.Zero;
         try
         {
-            var (w, h, _, _) = Rasterize(text, scale, path, (ww, hh) => memory = (IntPtr)NativeMemory.Alloc((nuint)ww * (nuint)hh * 4));
+            var (w, h, _, _) = Rasterize(text, scale, path, straight: false, (ww, hh) => memory = (IntPtr)NativeMemory.Alloc((nuint)ww * (nuint)hh * 4));
             var raster = new NativeRaster(memory, w, h);
             memory = IntPtr.Zero;
             return raster;
@@ -127,10 +128,11 @@ public static class SvgRasterizer
 
     /// <summary>
     /// The one rasterisation: parse, check the size, draw into the width x height x 4 bytes that
-    /// <paramref name="target"/> hands out (and keeps valid until this returns), unpremultiply.
+    /// <paramref name="target"/> hands out (and keeps valid until this returns), premultiplied as
+    /// Skia draws, or unpremultiplied when <paramref name="straight"/>.
     /// </summary>
     private static unsafe (int Width, int Height, float SvgWidth, float SvgHeight) Rasterize(
-        string svgText, float scale, string sourceName, Func<int, int, IntPtr> target)
+        string svgText, float scale, string sourceName, bool straight, Func<int, int, IntPtr> target)
     {
         if (!(scale > 0) || float.IsInfinity(scale))
             throw new ArgumentOutOfRangeException(nameof(scale), scale, "Scale must be a positive, finite number.");
@@ -193,7 +195,7 @@ public static class SvgRasterizer
         {
             throw new SvgLoadException(sourceName, "drawing failed: " + Describe(e), e);
         }
-        Unpremultiply(new Span<byte>((void*)pixels, outW * outH * 4));
+        if (straight) Unpremultiply(new Span<byte>((void*)pixels, outW * outH * 4));
         return (outW, outH, svgW, svgH);
     }
 

@@ -1,177 +1,104 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
 using Fletch.Platform;
-using Raylib_cs;
+using SDL;
+using static SDL.SDL3;
 
 namespace Fletch.Desktop.Rendering;
 
 /// <summary>
-/// Text labels in a TrueType font from the system, or raylib's own font when none is found.
+/// Text labels in a TrueType font from the system (<see cref="FontLocator"/>), from glyph atlases
+/// made once at start-up (<see cref="GlyphAtlas"/>); SDL's small built-in font when no font is
+/// found.
 /// </summary>
 /// <remarks>
-/// The glyphs are laid out here, with raylib's own rules for MeasureTextEx and DrawTextEx (same
-/// advances, offsets, padding and spacing, '?' for a code point the font lacks), and a whole
-/// label, its eight outline copies and its face, goes into the batch as one run of quads on the
-/// font's texture. Through DrawTextEx a label cost nine calls that each turned the string into
-/// UTF-8 on the heap and drew glyph by glyph; that was most of a frame's interface time.
-/// Labels of 18 px and up draw their outline from a second atlas made once at start-up, in which
-/// every glyph already stands eight times over at the outline's reach (which at those sizes is a
-/// fixed 1/18 of the glyph size, so a fixed distance in the atlas): two quads a glyph, not nine.
+/// A label is laid out here: each glyph's quad placed from the pen by its offsets, the pen moved
+/// by its advance plus a letter spacing of 2% of the size, '?' for a code point the atlas lacks,
+/// spaces and tabs advancing without a quad. A whole label, its outline and its face, goes into
+/// the batch as one or two runs of quads. Labels of 18 px and up draw their outline from the
+/// outline atlas, in which every glyph already stands eight times over at the outline's reach
+/// (which at those sizes is a fixed 1/18 of the glyph size, so a fixed distance in the atlas):
+/// two quads a glyph. Smaller ones draw eight offset copies of the face instead. A label keeps
+/// its laid-out quads until its text, size, place or colours change.
 /// </remarks>
-internal sealed class TextDrawer : IDisposable
+internal sealed unsafe class TextDrawer : IDisposable
 {
     /// <summary>Glyph size of the font atlas: large enough for the biggest label at 1080p.</summary>
     public const int AtlasSize = 112;
 
-    /// <summary>One glyph of the atlas at the font's base size: where it sits against the pen, its size and its texture corners.</summary>
-    private readonly record struct Glyph(float OffsetX, float OffsetY, float Width, float Height, float Advance, float MeasureAdvance, float U0, float V0, float U1, float V1);
+    /// <summary>The pixel size of SDL's built-in font, the fallback.</summary>
+    private const int BuiltInSize = 8;
 
-    private static readonly Vector2[] OutlineDirections = MakeOutlineDirections();
-
-    /// <summary>The outline reaches 1/18 of the size; from 18 px up that is at least a pixel and the atlas outline serves.</summary>
-    private const float OutlineDivisor = 18f;
-
-    /// <summary>Room around each glyph of the outline atlas: the outline's reach in atlas pixels (6.2) and the filter's texel, rounded up.</summary>
-    private const int OutlinePadding = 8;
-
-    private readonly Font _font;
-    private readonly bool _owned;
+    private readonly GeometryBatch _batch;
+    private readonly GpuTexture _face, _outline;
     private readonly Glyph[] _glyphs;
     private readonly Glyph[]? _outlineGlyphs;
-    private readonly Texture2D _outlineAtlas;
+    private readonly int _baseSize;
     private readonly Dictionary<int, int> _indexOf = new();
     private readonly int[] _latin = new int[256];
     private readonly int _fallback;
     private int[] _line = new int[64];
     private int _lineLength;
     private string? _lineText;
+    private byte[] _utf8 = new byte[256];
 
-    public TextDrawer()
+    public TextDrawer(GeometryBatch batch)
     {
+        _batch = batch;
         var path = FontLocator.FindBoldFont();
-        var font = path is null ? null : FontLocator.LoadFont(path, AtlasSize);
-        if (font is { } f)
+        var codepoints = FontLocator.Codepoints(FontLocator.DefaultGlyphs);
+        var atlas = path is null ? null : GlyphAtlas.Build(path, AtlasSize, codepoints);
+        if (atlas is not null)
         {
-            _font = f;
-            _owned = true;
+            try
+            {
+                _face = SpriteTexture.Upload(batch.Renderer, atlas.Pixels, atlas.Width, atlas.Height);
+                try
+                {
+                    _outline = SpriteTexture.Upload(batch.Renderer, atlas.OutlinePixels, atlas.OutlineWidth, atlas.OutlineHeight);
+                    _outlineGlyphs = atlas.OutlineGlyphs;
+                }
+                catch (InvalidOperationException)
+                {
+                    // Without it every outline takes the eight passes.
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                atlas = null;
+            }
+        }
+        if (atlas is not null)
+        {
+            _glyphs = atlas.Glyphs;
+            _baseSize = atlas.BaseSize;
+            _fallback = atlas.Fallback;
+            UsesSystemFont = true;
         }
         else
         {
-            _font = Raylib.GetFontDefault();
+            // The built-in font is monospaced: every glyph one cell, drawn by SDL itself.
+            _baseSize = BuiltInSize;
+            _glyphs = new Glyph[codepoints.Length];
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                _glyphs[i] = new Glyph(0, 0, BuiltInSize, BuiltInSize, BuiltInSize, BuiltInSize, 0, 0, 0, 0);
+                if (codepoints[i] == '?') _fallback = i;
+            }
         }
-        (_glyphs, _fallback) = ReadGlyphs(_font, _indexOf);
+        for (int i = 0; i < codepoints.Length; i++) _indexOf.TryAdd(codepoints[i], i);
         for (int c = 0; c < _latin.Length; c++) _latin[c] = _indexOf.TryGetValue(c, out var i) ? i : _fallback;
-        if (_owned) (_outlineGlyphs, _outlineAtlas) = MakeOutlineAtlas(_font, _glyphs);
     }
 
-    /// <summary>
-    /// Makes the outline atlas: every glyph's coverage laid eight times over itself, shifted by the
-    /// outline's reach in the eight directions of the outline passes (sampled bilinearly, as the
-    /// GPU samples the font atlas, and combined as eight translucent layers of one colour cover:
-    /// 1 - (1 - a1)...(1 - a8)), in a box padded by the reach, shelf-packed into one grey-and-alpha
-    /// texture. Done on all cores in a few milliseconds; null (the nine passes then draw every
-    /// outline) when the GPU refuses the texture.
-    /// </summary>
-    private static unsafe (Glyph[]?, Texture2D) MakeOutlineAtlas(Font font, Glyph[] glyphs)
-    {
-        int n = Math.Min(font.GlyphCount, glyphs.Length);
-        float reach = font.BaseSize / OutlineDivisor;
-        const int Pad = OutlinePadding;
-        var boxes = new (int X, int Y, int W, int H)[n];
-        int atlasW = 1024, x = 0, y = 0, row = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var img = font.Glyphs[i].Image;
-            int w = img.Width + 2 * Pad, h = img.Height + 2 * Pad;
-            atlasW = Math.Max(atlasW, w);
-            if (x + w > atlasW)
-            {
-                x = 0;
-                y += row;
-                row = 0;
-            }
-            boxes[i] = (x, y, w, h);
-            x += w;
-            row = Math.Max(row, h);
-        }
-        int atlasH = Math.Max(1, y + row);
-        var alpha = new byte[atlasW * atlasH];
-        var shifts = new Vector2[OutlineDirections.Length];
-        for (int k = 0; k < shifts.Length; k++) shifts[k] = OutlineDirections[k] * reach;
-        var sources = new (IntPtr Data, int W, int H, bool GreyAlpha)[n];
-        for (int i = 0; i < n; i++)
-        {
-            var img = font.Glyphs[i].Image;
-            sources[i] = ((IntPtr)img.Data, img.Width, img.Height, img.Format == PixelFormat.UncompressedGrayAlpha);
-        }
-        Parallel.For(0, n, i =>
-        {
-            var (data, sw, sh, greyAlpha) = sources[i];
-            if (data == IntPtr.Zero) return;
-            var src = (byte*)data;
-            var (bx, by, bw, bh) = boxes[i];
-            // The glyph's coverage at texel (tx, ty), 0 outside it.
-            float At(int tx, int ty) => tx < 0 || ty < 0 || tx >= sw || ty >= sh ? 0f : (greyAlpha ? src[2 * (ty * sw + tx) + 1] : src[ty * sw + tx]) / 255f;
-            for (int oy = 0; oy < bh; oy++)
-            {
-                for (int ox = 0; ox < bw; ox++)
-                {
-                    float clear = 1f;
-                    foreach (var d in shifts)
-                    {
-                        // Texel centres sit at +0.5; this output texel's centre, moved back by the shift, in the glyph's texels.
-                        float sx = ox - Pad - d.X, sy = oy - Pad - d.Y;
-                        int x0 = (int)MathF.Floor(sx), y0 = (int)MathF.Floor(sy);
-                        float fx = sx - x0, fy = sy - y0;
-                        float a = (At(x0, y0) * (1 - fx) + At(x0 + 1, y0) * fx) * (1 - fy) + (At(x0, y0 + 1) * (1 - fx) + At(x0 + 1, y0 + 1) * fx) * fy;
-                        clear *= 1f - a;
-                    }
-                    alpha[(by + oy) * atlasW + bx + ox] = (byte)MathF.Round((1f - clear) * 255f);
-                }
-            }
-        });
+    public bool UsesSystemFont { get; }
 
-        var pixels = (byte*)NativeMemory.Alloc((nuint)(atlasW * atlasH * 2));
-        for (int k = 0; k < alpha.Length; k++)
-        {
-            pixels[2 * k] = 255;
-            pixels[2 * k + 1] = alpha[k];
-        }
-        var image = new Raylib_cs.Image { Data = pixels, Width = atlasW, Height = atlasH, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        var texture = Raylib.LoadTextureFromImage(image);
-        NativeMemory.Free(pixels);
-        if (texture.Id == 0) return (null, default);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-
-        var outline = new Glyph[glyphs.Length];
-        Array.Copy(glyphs, outline, glyphs.Length);
-        for (int i = 0; i < n; i++)
-        {
-            var info = font.Glyphs[i];
-            var (bx, by, bw, bh) = boxes[i];
-            outline[i] = glyphs[i] with
-            {
-                OffsetX = info.OffsetX - Pad,
-                OffsetY = info.OffsetY - Pad,
-                Width = bw,
-                Height = bh,
-                U0 = bx / (float)atlasW, V0 = by / (float)atlasH, U1 = (bx + bw) / (float)atlasW, V1 = (by + bh) / (float)atlasH,
-            };
-        }
-        return (outline, texture);
-    }
-
-    public bool UsesSystemFont => _owned;
-
-    public void Draw(TextLabel label, Rectangle px, float scale)
+    public void Draw(TextLabel label, PixelRect px, float scale)
     {
         var text = label.Text;
         if (text.Contains('\n'))
         {
             var (size, spacing, pos) = Place(label, px, scale);
-            DrawLines(text, pos, size, spacing, SceneRenderer.ToColor(label.colour), SceneRenderer.ToColor(label.outline), label.outline.A > 0);
+            DrawLines(text, pos, size, spacing, label.colour, label.outline, label.outline.A > 0);
             return;
         }
         // A label is laid out again only when its text, size, place or colours change; most
@@ -181,7 +108,7 @@ internal sealed class TextDrawer : IDisposable
         {
             layout = note as LabelLayout ?? new LabelLayout();
             var (size, spacing, pos) = Place(label, px, scale);
-            Layout(layout, text, pos, size, spacing, SceneRenderer.ToColor(label.colour), SceneRenderer.ToColor(label.outline), label.outline.A > 0);
+            Layout(layout, text, pos, size, spacing, label.colour, label.outline, label.outline.A > 0);
             layout.Keep(label, px, scale);
             note = layout;
         }
@@ -189,7 +116,7 @@ internal sealed class TextDrawer : IDisposable
     }
 
     /// <summary>A label's size, letter spacing and top-left pen position in its rectangle, shrunk to fit the rectangle's width rather than spill over its neighbours.</summary>
-    private (float Size, float Spacing, Vector2 Pos) Place(TextLabel label, Rectangle px, float scale)
+    private (float Size, float Spacing, Vector2 Pos) Place(TextLabel label, PixelRect px, float scale)
     {
         float size = MathF.Max(6f, label.fontSize * scale);
         float spacing = size * 0.02f;
@@ -214,51 +141,60 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>
     /// The glyph quads a one-line label is drawn with, each as a texture, its rectangle there in
     /// texels, its rectangle on screen and its colour, in drawing order (the benchmark's floor
-    /// draws them one call each).
+    /// draws them one call each). None with the built-in font.
     /// </summary>
-    internal void GlyphQuads(TextLabel label, Rectangle px, float scale, List<(Texture2D Texture, Rectangle Source, Rectangle Dest, Color Tint)> quads)
+    internal void GlyphQuads(TextLabel label, PixelRect px, float scale, List<(GpuTexture Texture, PixelRect Source, PixelRect Dest, Colour32 Tint)> quads)
     {
-        if (label.Text.Length == 0 || label.Text.Contains('\n')) return;
+        if (!UsesSystemFont || label.Text.Length == 0 || label.Text.Contains('\n')) return;
         var (size, spacing, pos) = Place(label, px, scale);
         var layout = new LabelLayout();
-        Layout(layout, label.Text, pos, size, spacing, SceneRenderer.ToColor(label.colour), SceneRenderer.ToColor(label.outline), label.outline.A > 0);
+        Layout(layout, label.Text, pos, size, spacing, label.colour, label.outline, label.outline.A > 0);
         var q = layout.Data;
         for (int i = 0; i < layout.Quads; i++)
         {
             bool outline = i < layout.OutlineQuads;
-            var texture = outline && layout.FromAtlas ? _outlineAtlas : _font.Texture;
+            var texture = outline && layout.FromAtlas ? _outline : _face;
             float x0 = q[8 * i], y0 = q[8 * i + 1], x1 = q[8 * i + 2], y1 = q[8 * i + 3];
             float u0 = q[8 * i + 4] * texture.Width, v0 = q[8 * i + 5] * texture.Height, u1 = q[8 * i + 6] * texture.Width, v1 = q[8 * i + 7] * texture.Height;
-            quads.Add((texture, new Rectangle(u0, v0, u1 - u0, v1 - v0), new Rectangle(x0, y0, x1 - x0, y1 - y0), outline ? layout.OutlineColour : layout.Face));
+            quads.Add((texture, new PixelRect(u0, v0, u1 - u0, v1 - v0), new PixelRect(x0, y0, x1 - x0, y1 - y0), outline ? layout.OutlineColour : layout.Face));
         }
     }
 
-    /// <summary>Plain text at a pixel position (for the house advertisements).</summary>
-    public void DrawPlain(string text, Vector2 centre, float size, Color colour, Color outline)
+    /// <summary>Plain text centred on a pixel position, with an outline (for the house advertisements).</summary>
+    public void DrawPlain(string text, Vector2 centre, float size, Colour32 colour, Colour32 outline)
     {
         float spacing = size * 0.02f;
         var m = Measure(text, size, spacing);
         var pos = new Vector2(MathF.Round(centre.X - m.X * 0.5f), MathF.Round(centre.Y - m.Y * 0.5f));
         if (text.Contains('\n'))
         {
-            DrawLines(text, pos, size, spacing, colour, outline, withOutline: true);
+            DrawLines(text, pos, size, spacing, colour, outline, withOutline: outline.A > 0);
             return;
         }
-        Layout(_plain, text, pos, size, spacing, colour, outline, withOutline: true);
+        Layout(_plain, text, pos, size, spacing, colour, outline, withOutline: outline.A > 0);
         Emit(_plain);
     }
 
     private readonly LabelLayout _plain = new();
 
-    /// <summary>What MeasureTextEx gives for one line of text.</summary>
+    /// <summary>Lines of several-line text are this much of the size apart.</summary>
+    private const float LineStep = 1.15f;
+
+    /// <summary>How wide and tall the text is drawn: the widest line, and the lines' height.</summary>
     public Vector2 Measure(string text, float size, float spacing)
     {
         if (text.Length == 0) return Vector2.Zero;
-        if (text.Contains('\n')) return Raylib.MeasureTextEx(_font, text, size, spacing);
+        if (text.Contains('\n'))
+        {
+            var lines = text.Split('\n');
+            float widest = 0;
+            foreach (var line in lines) widest = MathF.Max(widest, Measure(line, size, spacing).X);
+            return new Vector2(widest, size + (lines.Length - 1) * size * LineStep);
+        }
         ReadLine(text);
         float width = 0f;
         for (int i = 0; i < _lineLength; i++) width += _glyphs[_line[i] & IndexMask].MeasureAdvance;
-        return new Vector2(width * (size / _font.BaseSize) + (_lineLength - 1) * spacing, size);
+        return new Vector2(width * (size / _baseSize) + (_lineLength - 1) * spacing, size);
     }
 
     /// <summary>A glyph index with this bit set is drawn as nothing (a space or a tab) but still advances the pen.</summary>
@@ -281,15 +217,15 @@ internal sealed class TextDrawer : IDisposable
         _lineText = text;
     }
 
-    /// <summary>Text of several lines takes raylib's own (rarer, slower) path: the eight outline copies, then the face.</summary>
-    private void DrawLines(string text, Vector2 pos, float size, float spacing, Color face, Color outline, bool withOutline)
+    /// <summary>Text of several lines (rare): each line laid out and sent on its own.</summary>
+    private void DrawLines(string text, Vector2 pos, float size, float spacing, Colour32 face, Colour32 outline, bool withOutline)
     {
-        if (withOutline)
+        var lines = text.Split('\n');
+        for (int k = 0; k < lines.Length; k++)
         {
-            float o = MathF.Max(1f, size / OutlineDivisor);
-            foreach (var d in OutlineDirections) Raylib.DrawTextEx(_font, text, pos + d * o, size, spacing, outline);
+            Layout(_plain, lines[k], pos + new Vector2(0, k * size * LineStep), size, spacing, face, outline, withOutline);
+            Emit(_plain);
         }
-        Raylib.DrawTextEx(_font, text, pos, size, spacing, face);
     }
 
     /// <summary>
@@ -297,34 +233,38 @@ internal sealed class TextDrawer : IDisposable
     /// outline copies (when asked for: one copy from the outline atlas at 18 px and up) and then
     /// the face.
     /// </summary>
-    private void Layout(LabelLayout layout, string text, Vector2 pos, float size, float spacing, Color face, Color outline, bool withOutline)
+    private void Layout(LabelLayout layout, string text, Vector2 pos, float size, float spacing, Colour32 face, Colour32 outline, bool withOutline)
     {
         layout.Clear();
         layout.Face = face;
         layout.OutlineColour = outline;
+        layout.Text = text;
+        layout.Size = size;
+        layout.Spacing = spacing;
+        layout.Pos = pos;
         if (text.Length == 0) return;
         ReadLine(text);
         if (withOutline)
         {
-            layout.FromAtlas = _outlineGlyphs is not null && size >= OutlineDivisor;
+            layout.FromAtlas = _outlineGlyphs is not null && size >= GlyphAtlas.OutlineDivisor;
             if (layout.FromAtlas)
             {
                 AddGlyphs(layout, _outlineGlyphs!, pos, size, spacing);
             }
             else
             {
-                float o = MathF.Max(1f, size / OutlineDivisor);
-                foreach (var d in OutlineDirections) AddGlyphs(layout, _glyphs, pos + d * o, size, spacing);
+                float o = MathF.Max(1f, size / GlyphAtlas.OutlineDivisor);
+                foreach (var d in GlyphAtlas.OutlineDirections) AddGlyphs(layout, _glyphs, pos + d * o, size, spacing);
             }
             layout.OutlineQuads = layout.Quads;
         }
         AddGlyphs(layout, _glyphs, pos, size, spacing);
     }
 
-    /// <summary>DrawTextEx's pen walk over the line read last: each glyph as DrawTextCodepoint places it, spaces and tabs skipped.</summary>
+    /// <summary>The pen's walk over the line read last: each glyph's quad, spaces and tabs skipped.</summary>
     private void AddGlyphs(LabelLayout layout, Glyph[] table, Vector2 pos, float size, float spacing)
     {
-        float k = size / _font.BaseSize;
+        float k = size / _baseSize;
         float pen = 0f;
         for (int i = 0; i < _lineLength; i++)
         {
@@ -339,47 +279,64 @@ internal sealed class TextDrawer : IDisposable
         }
     }
 
-    /// <summary>A layout's quads into the batch: the outline's (from the outline atlas, or on the font's texture with the face) and then the face's.</summary>
+    /// <summary>A layout's quads into the batch: the outline's (from the outline atlas, or on the face's texture with the face) and then the face's.</summary>
     private void Emit(LabelLayout layout)
     {
         if (layout.Quads == 0) return;
-        BatchCalls.CheckRenderBatchLimit(4 * layout.Quads);
+        if (!UsesSystemFont)
+        {
+            EmitBuiltIn(layout);
+            return;
+        }
         int faceFrom = 0;
         if (layout.FromAtlas && layout.OutlineQuads > 0)
         {
-            BatchCalls.SetTexture(_outlineAtlas.Id);
-            BatchCalls.Begin(DrawMode.Quads);
-            BatchCalls.Normal3f(0f, 0f, 1f);
+            _batch.Use(_outline.Handle);
             EmitQuads(layout, 0, layout.OutlineQuads, layout.OutlineColour);
-            BatchCalls.End();
             faceFrom = layout.OutlineQuads;
         }
-        BatchCalls.SetTexture(_font.Texture.Id);
-        BatchCalls.Begin(DrawMode.Quads);
-        BatchCalls.Normal3f(0f, 0f, 1f);
+        _batch.Use(_face.Handle);
         if (!layout.FromAtlas && layout.OutlineQuads > 0)
         {
             EmitQuads(layout, 0, layout.OutlineQuads, layout.OutlineColour);
             faceFrom = layout.OutlineQuads;
         }
         EmitQuads(layout, faceFrom, layout.Quads, layout.Face);
-        BatchCalls.End();
-        BatchCalls.SetTexture(0);
     }
 
-    private static void EmitQuads(LabelLayout layout, int from, int to, Color colour)
+    private void EmitQuads(LabelLayout layout, int from, int to, Colour32 colour)
     {
-        BatchCalls.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        var c = GeometryBatch.Premultiplied(colour);
         var q = layout.Data;
-        for (int i = from * 8; i < to * 8; i += 8)
+        for (int i = from * 8; i < to * 8; i += 8) _batch.Rect(q[i], q[i + 1], q[i + 2], q[i + 3], c, q[i + 4], q[i + 5], q[i + 6], q[i + 7]);
+    }
+
+    /// <summary>The line through SDL's built-in font, scaled up to the size: the outline as eight offset copies, then the face.</summary>
+    private void EmitBuiltIn(LabelLayout layout)
+    {
+        var text = layout.Text;
+        int bytes = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < bytes) _utf8 = new byte[Math.Max(bytes, _utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        _batch.Flush();
+        var r = _batch.Renderer;
+        float k = layout.Size / BuiltInSize;
+        SDL_SetRenderScale(r, k, k);
+        fixed (byte* s = _utf8)
         {
-            float x0 = q[i], y0 = q[i + 1], x1 = q[i + 2], y1 = q[i + 3];
-            float u0 = q[i + 4], v0 = q[i + 5], u1 = q[i + 6], v1 = q[i + 7];
-            BatchCalls.TexCoord2f(u0, v0); BatchCalls.Vertex2f(x0, y0);
-            BatchCalls.TexCoord2f(u0, v1); BatchCalls.Vertex2f(x0, y1);
-            BatchCalls.TexCoord2f(u1, v1); BatchCalls.Vertex2f(x1, y1);
-            BatchCalls.TexCoord2f(u1, v0); BatchCalls.Vertex2f(x1, y0);
+            if (layout.OutlineQuads > 0)
+            {
+                float o = MathF.Max(1f, layout.Size / GlyphAtlas.OutlineDivisor);
+                var oc = layout.OutlineColour;
+                SDL_SetRenderDrawColor(r, oc.R, oc.G, oc.B, oc.A);
+                foreach (var d in GlyphAtlas.OutlineDirections) SDL_RenderDebugText(r, (layout.Pos.X + d.X * o) / k, (layout.Pos.Y + d.Y * o) / k, s);
+            }
+            var fc = layout.Face;
+            SDL_SetRenderDrawColor(r, fc.R, fc.G, fc.B, fc.A);
+            SDL_RenderDebugText(r, layout.Pos.X / k, layout.Pos.Y / k, s);
         }
+        SDL_SetRenderScale(r, 1f, 1f);
     }
 
     /// <summary>
@@ -391,11 +348,14 @@ internal sealed class TextDrawer : IDisposable
         public float[] Data = new float[8 * 32];
         public int Quads, OutlineQuads;
         public bool FromAtlas;
-        public Color Face, OutlineColour;
+        public Colour32 Face, OutlineColour;
+        public string Text = "";
+        public float Size, Spacing;
+        public Vector2 Pos;
 
         private string? _text;
         private float _fontSize, _scale;
-        private Rectangle _px;
+        private PixelRect _px;
         private TextAlign _align;
         private Colour32 _colour, _outline;
 
@@ -414,7 +374,7 @@ internal sealed class TextDrawer : IDisposable
             Quads++;
         }
 
-        public void Keep(TextLabel label, Rectangle px, float scale)
+        public void Keep(TextLabel label, PixelRect px, float scale)
         {
             _text = label.Text;
             _fontSize = label.fontSize;
@@ -425,7 +385,7 @@ internal sealed class TextDrawer : IDisposable
             _outline = label.outline;
         }
 
-        public bool Fits(TextLabel label, Rectangle px, float scale)
+        public bool Fits(TextLabel label, PixelRect px, float scale)
         {
             if (!ReferenceEquals(_text, label.Text))
             {
@@ -433,59 +393,20 @@ internal sealed class TextDrawer : IDisposable
                 if (!string.Equals(_text, label.Text, StringComparison.Ordinal)) return false;
                 _text = label.Text;
             }
-            return _fontSize == label.fontSize && _scale == scale && _align == label.align
-                && _px.X == px.X && _px.Y == px.Y && _px.Width == px.Width && _px.Height == px.Height
+            return _fontSize == label.fontSize && _scale == scale && _align == label.align && _px == px
                 && _colour == label.colour && _outline == label.outline;
         }
     }
 
-    /// <summary>DrawTextEx draws nothing for these code points, whatever glyph stands for them.</summary>
+    /// <summary>Drawn as nothing, whatever glyph stands for them.</summary>
     private static bool IsBlank(int codepoint) => codepoint is ' ' or '\t';
 
-    /// <summary>GetGlyphIndex: the first glyph for the code point, else the font's '?', else the first glyph.</summary>
+    /// <summary>The glyph for the code point, else '?'.</summary>
     private int IndexOf(int codepoint) => _indexOf.TryGetValue(codepoint, out var i) ? i : _fallback;
-
-    private static unsafe (Glyph[] Glyphs, int Fallback) ReadGlyphs(Font font, Dictionary<int, int> indexOf)
-    {
-        int n = Math.Max(0, font.GlyphCount);
-        var glyphs = new Glyph[Math.Max(1, n)];
-        int fallback = 0;
-        float tw = Math.Max(1, font.Texture.Width), th = Math.Max(1, font.Texture.Height);
-        float pad = font.GlyphPadding;
-        for (int i = 0; i < n; i++)
-        {
-            var info = font.Glyphs[i];
-            var rec = font.Recs[i];
-            if (info.Value == '?') fallback = i;
-            indexOf.TryAdd(info.Value, i);
-            // Padding around the glyph's box, as DrawTextCodepoint draws it.
-            float sx = rec.X - pad, sy = rec.Y - pad, sw = rec.Width + 2f * pad, sh = rec.Height + 2f * pad;
-            glyphs[i] = new Glyph(
-                OffsetX: info.OffsetX - pad,
-                OffsetY: info.OffsetY - pad,
-                Width: sw,
-                Height: sh,
-                Advance: info.AdvanceX == 0 ? rec.Width : info.AdvanceX,
-                MeasureAdvance: info.AdvanceX > 0 ? info.AdvanceX : rec.Width + info.OffsetX,
-                U0: sx / tw, V0: sy / th, U1: (sx + sw) / tw, V1: (sy + sh) / th);
-        }
-        return (glyphs, fallback);
-    }
-
-    private static Vector2[] MakeOutlineDirections()
-    {
-        var d = new Vector2[8];
-        for (int k = 0; k < 8; k++)
-        {
-            float ang = k * MathF.PI / 4f;
-            d[k] = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
-        }
-        return d;
-    }
 
     public void Dispose()
     {
-        if (_outlineGlyphs is not null) Raylib.UnloadTexture(_outlineAtlas);
-        if (_owned) Raylib.UnloadFont(_font);
+        SpriteTexture.Destroy(_outline);
+        SpriteTexture.Destroy(_face);
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Fletch.Platform;
-using Raylib_cs;
+using SDL;
 
 namespace Fletch.Desktop.Rendering;
 
@@ -9,15 +9,15 @@ namespace Fletch.Desktop.Rendering;
 /// the window's pixel scale (100 SVG px to a world unit), interface images at their rectangle's
 /// size. A sprite can hold a few sizes at once; when the window's scale changes the old ones go.
 /// </summary>
-internal sealed class TextureCache : IDisposable
+internal sealed unsafe class TextureCache : IDisposable
 {
     private sealed class Entry
     {
-        public readonly List<(float Scale, Texture2D Texture)> Sizes = new(2);
+        public readonly List<(float Scale, GpuTexture Texture)> Sizes = new(2);
 
         /// <summary>The size found last: a world sprite asks for the same one every frame.</summary>
         public float LastScale = float.NaN;
-        public Texture2D LastTexture;
+        public GpuTexture LastTexture;
     }
 
     private const int MaxSizesPerSprite = 8;
@@ -26,7 +26,13 @@ internal sealed class TextureCache : IDisposable
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private readonly TextWriter _diagnostics;
 
-    public TextureCache(TextWriter diagnostics) => _diagnostics = diagnostics;
+    private readonly SDL_Renderer* _renderer;
+
+    public TextureCache(SDL_Renderer* renderer, TextWriter diagnostics)
+    {
+        _renderer = renderer;
+        _diagnostics = diagnostics;
+    }
 
     /// <summary>Goes up whenever a texture is let go, so a texture noted down earlier is known to be stale.</summary>
     public int Generation { get; private set; } = 1;
@@ -40,7 +46,7 @@ internal sealed class TextureCache : IDisposable
     /// <summary>
     /// The texture of <paramref name="sprite"/> at <paramref name="scale"/> through a note kept on
     /// the component that draws it: the note stands while its sprite, its scale and the cache's
-    /// <see cref="Generation"/> do, and is made anew from <see cref="TryGet(Sprite, float, out Texture2D)"/> otherwise.
+    /// <see cref="Generation"/> do, and is made anew from <see cref="TryGet(Sprite, float, out GpuTexture)"/> otherwise.
     /// </summary>
     public bool TryGet(ref DrawnTexture note, Sprite sprite, float scale)
     {
@@ -51,14 +57,14 @@ internal sealed class TextureCache : IDisposable
             Sprite = sprite,
             Scale = scale,
             Generation = Generation,
-            Texture = texture.Id,
+            Texture = texture.Handle,
             HalfWidth = sprite.Width * 0.5f,
             HalfHeight = sprite.Height * 0.5f,
         };
         return true;
     }
 
-    public bool TryGet(Sprite sprite, float scale, out Texture2D texture)
+    public bool TryGet(Sprite sprite, float scale, out GpuTexture texture)
     {
         scale = Quantise(scale);
         if (TryFind(sprite, scale, out texture)) return true;
@@ -123,7 +129,7 @@ internal sealed class TextureCache : IDisposable
             if (errors[i] is { } e && !_failed.Contains(todo[i].Sprite.Path)) Fail(todo[i].Sprite, e);
     }
 
-    private static bool TryFind(Sprite sprite, float scale, out Texture2D texture)
+    private static bool TryFind(Sprite sprite, float scale, out GpuTexture texture)
     {
         if (sprite.RendererData is Entry entry)
         {
@@ -155,11 +161,11 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>Uploads the raster and frees it, whatever happens.</summary>
-    private bool TryUpload(Sprite sprite, float scale, NativeRaster image, out Texture2D texture)
+    private bool TryUpload(Sprite sprite, float scale, NativeRaster image, out GpuTexture texture)
     {
         try
         {
-            texture = SpriteTexture.Load(image);
+            texture = SpriteTexture.Upload(_renderer, image.Span, image.Width, image.Height);
             Rasterised++;
         }
         catch (InvalidOperationException e)
@@ -183,7 +189,7 @@ internal sealed class TextureCache : IDisposable
         // handful of sizes in one scene (the same button on several panels), all wanted at once.
         if (entry.Sizes.Count >= MaxSizesPerSprite)
         {
-            Raylib.UnloadTexture(entry.Sizes[0].Texture);
+            SpriteTexture.Destroy(entry.Sizes[0].Texture);
             Generation++;
             entry.Sizes.RemoveAt(0);
             entry.LastScale = float.NaN;
@@ -202,7 +208,7 @@ internal sealed class TextureCache : IDisposable
             for (int i = entry.Sizes.Count - 1; i >= 0; i--)
             {
                 if (entry.Sizes[i].Scale == keepScale) continue;
-                Raylib.UnloadTexture(entry.Sizes[i].Texture);
+                SpriteTexture.Destroy(entry.Sizes[i].Texture);
                 Generation++;
                 entry.Sizes.RemoveAt(i);
                 entry.LastScale = float.NaN;
@@ -215,7 +221,7 @@ internal sealed class TextureCache : IDisposable
         foreach (var sprite in _owned)
         {
             if (sprite.RendererData is not Entry entry) continue;
-            foreach (var (_, t) in entry.Sizes) Raylib.UnloadTexture(t);
+            foreach (var (_, t) in entry.Sizes) SpriteTexture.Destroy(t);
             Generation++;
             entry.LastScale = float.NaN;
             entry.Sizes.Clear();

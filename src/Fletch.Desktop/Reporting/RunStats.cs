@@ -30,6 +30,8 @@ internal sealed class RunStats
     private int _gc2AtWarmup = -1;
     private double _workingSetAtSample;
     private double _firstFrameSeconds;
+    private long[] _latency = new long[256];
+    private int _latencies;
 
     public RunStats(long expectedFrames)
     {
@@ -67,6 +69,16 @@ internal sealed class RunStats
         if (liveObjects > PeakObjects) PeakObjects = liveObjects;
         if (_frames == WarmupFrames) _gc2AtWarmup = GC.CollectionCount(2);
         if (_frames == SoakSampleFrame) _workingSetAtSample = WorkingSetMB(peak: false);
+    }
+
+    /// <summary>
+    /// A player's input (a press, a release, the back key) has been acted on: the frame that took
+    /// it has been shown, <paramref name="nanoseconds"/> after the input happened.
+    /// </summary>
+    public void RecordInputLatency(long nanoseconds)
+    {
+        if (_latencies == _latency.Length) Array.Resize(ref _latency, _latency.Length * 2);
+        _latency[_latencies++] = nanoseconds * Stopwatch.Frequency / 1_000_000_000;
     }
 
     /// <summary>
@@ -124,6 +136,9 @@ internal sealed class RunStats
             w.WriteNumber("workingSetMBAt18000", _workingSetAtSample);
             w.WriteNumber("workingSetMBEnd", workingSetEnd);
             w.WriteNumber("firstFrameSeconds", Math.Round(_firstFrameSeconds, 3));
+            w.WriteNumber("inputEvents", _latencies);
+            w.WriteNumber("inputLatencyMicrosMedian", Percentile(_latency, 0, _latencies, 0.5));
+            w.WriteNumber("inputLatencyMicrosP99", Percentile(_latency, 0, _latencies, 0.99));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);

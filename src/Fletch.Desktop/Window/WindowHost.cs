@@ -2,130 +2,186 @@ using Fletch.Desktop.Audio;
 using Fletch.Desktop.Hosting;
 using Fletch.Desktop.Rendering;
 using Fletch.Platform;
-using Raylib_cs;
+using SDL;
+using static SDL.SDL3;
 
 namespace Fletch.Desktop.Window;
 
 /// <summary>
-/// The real window: raylib's window, mouse and keyboard, sound output and drawing. Escape is the
-/// back key (it never closes the window), F11 toggles fullscreen, closing the window ends the run.
-/// Frame time is real time capped at 1/3 s.
+/// The real window over SDL3: its events as the frames' input, its drawing, the sound card.
+/// Escape is the back key (it never closes the window), F11 toggles borderless fullscreen,
+/// closing the window ends the run, and so does losing it (the display's connection broke, or
+/// something destroyed the window): the run then ends as a close does. Frame time is real time
+/// capped at 1/3 s, or exactly 1/60 s a frame when <see cref="FixedFrameTimeVariable"/> is set
+/// (tests, which must not depend on how busy the machine is). The frame rate is the game's
+/// target rate, kept by vsync and a timer, or none with --uncapped.
 /// </summary>
-internal sealed class WindowHost : IFrameHost
+internal sealed unsafe class WindowHost : IFrameHost
 {
     public const double MaxFrameSeconds = 1.0 / 3.0;
 
+    /// <summary>Set to 1, every frame of a window run is 1/60 s long, whatever the clock says.</summary>
+    public const string FixedFrameTimeVariable = "FLETCH_FIXED_FRAME_TIME";
+
+    private readonly SdlWindow _window;
     private readonly bool _uncapped;
-    private readonly RaylibAudioDevice _audio;
+    private readonly bool _fixedFrames;
+    private readonly SdlAudioOutput? _speakers;
+    private readonly GeometryBatch _batch;
     private readonly TextureCache _textures;
     private readonly TextDrawer _text;
-    private readonly WindowInput _input = new();
+    private readonly EventInput _input = new();
     private readonly AdOverlay _ads;
+    private readonly FramePacer _pacer = new();
+    private long[] _latencies = new long[8];
+    private int _latencyCount;
     private SceneRenderer? _renderer;
     private Runtime? _runtime;
     private int _preparedLoads = -1;
-    private int _fps = -1;
-    private bool _firstFrame = true;
+    private ulong _frameStart;
+    private bool _closeRequested;
 
-    private WindowHost(bool uncapped, RaylibAudioDevice audio)
+    private WindowHost(SdlWindow window, bool uncapped, SdlAudioOutput? speakers)
     {
+        _window = window;
         _uncapped = uncapped;
-        _audio = audio;
-        _textures = new TextureCache(Console.Error);
-        _text = new TextDrawer();
-        _ads = new AdOverlay(_textures, _text);
+        _speakers = speakers;
+        _fixedFrames = Environment.GetEnvironmentVariable(FixedFrameTimeVariable) == "1";
+        _batch = new GeometryBatch(window.Renderer);
+        _textures = new TextureCache(window.Renderer, Console.Error);
+        _text = new TextDrawer(_batch);
+        _ads = new AdOverlay(_batch, _textures, _text);
     }
 
-    /// <summary>Opens the window, or says why it cannot (null) so the caller can exit 5.</summary>
-    public static WindowHost? Open(ScreenSize size, bool uncapped, out string? problem)
+    /// <summary>Opens the window and the sound card (silently none when there is none), or says in one line why there is no window.</summary>
+    public static WindowHost? Open(ScreenSize size, bool uncapped, out string problem)
     {
-        WindowSetup.QuietRaylib();
-        NativeHeap.ShareHeaps();
-        var display = DisplayProbe.Check();
-        if (!display.IsReachable)
-        {
-            problem = display.Reason;
-            return null;
-        }
-        var output = AudioOutput.Open();
-        if (!WindowSetup.TryOpen(size.Width, size.Height, "Fletch", vsync: false))
-        {
-            output.Dispose();
-            problem = "the window could not be opened";
-            return null;
-        }
-        Raylib.SetWindowMinSize(320, 200);
-        problem = null;
-        return new WindowHost(uncapped, new RaylibAudioDevice(output));
+        var window = SdlWindow.Open(size, uncapped, "Fletch", out problem);
+        if (window is null) return null;
+        return new WindowHost(window, uncapped, SdlAudioOutput.Open());
     }
 
-    public ScreenSize Screen => new(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+    public ScreenSize Screen => _window.LogicalSize;
 
-    public IAudioDevice Audio => _audio.IsAvailable ? _audio : SilentAudioDevice.Instance;
+    /// <summary>The sound card, for the mixer; null when there is none.</summary>
+    public Platform.Audio.IAudioSink? Speakers => _speakers;
 
     public IInputSource? DeviceInput => _input;
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested => _closeRequested || _window.Lost;
 
     public bool CanScreenshot => true;
 
+    public ReadOnlySpan<long> InputLatencies => _latencies.AsSpan(0, _latencyCount);
+
     public double BeginFrame()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-        double dt = _firstFrame ? 1.0 / 60.0 : Raylib.GetFrameTime();
-        _firstFrame = false;
+        ulong now = SDL_GetTicksNS();
+        double dt = _frameStart == 0 || _fixedFrames ? 1.0 / 60.0 : (now - _frameStart) / 1e9;
+        _frameStart = now;
+        Pump();
+        _input.Height = _window.LogicalSize.Height;
         return Math.Clamp(dt, 0.0, MaxFrameSeconds);
+    }
+
+    /// <summary>Takes every event waiting, in order.</summary>
+    private void Pump()
+    {
+        _input.BeginEvents();
+        SDL_Event e;
+        while (!_window.Lost && SDL_PollEvent(&e))
+        {
+            switch ((SDL_EventType)e.type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DESTROYED:
+                    _closeRequested = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.button == SDL_BUTTON_LEFT:
+                    _input.Press(e.button.x, e.button.y, e.button.timestamp);
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when e.button.button == SDL_BUTTON_LEFT:
+                    _input.Release(e.button.x, e.button.y, e.button.timestamp);
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    _input.Move(e.motion.x, e.motion.y);
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                    _input.Scroll(e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -e.wheel.y : e.wheel.y);
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN when e.key.key == SDL_Keycode.SDLK_F11 && !e.key.repeat:
+                    _window.ToggleFullscreen();
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_UP when e.key.key == SDL_Keycode.SDLK_ESCAPE:
+                    _input.BackReleased(e.key.timestamp);
+                    break;
+            }
+        }
     }
 
     public void Draw(Runtime runtime)
     {
         _runtime = runtime;
-        _renderer ??= new SceneRenderer(runtime, _textures, _text);
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (_window.Lost) return;
+        _renderer ??= new SceneRenderer(runtime, _batch, _textures, _text);
+        var pixels = _window.PixelSize;
         if (_preparedLoads != runtime.SceneLoads)
         {
             _preparedLoads = runtime.SceneLoads;
-            _renderer.Prepare(w, h);
+            _renderer.Prepare(pixels.Width, pixels.Height);
         }
-        Raylib.BeginDrawing();
-        DrawContents(runtime, w, h);
+        DrawContents(runtime, pixels);
     }
 
-    private void DrawContents(Runtime runtime, int w, int h)
+    private void DrawContents(Runtime runtime, ScreenSize pixels)
     {
-        _renderer!.Draw(w, h);
-        _ads.Draw(runtime, runtime.Ads.Client, w, h);
+        _renderer!.Draw(pixels.Width, pixels.Height);
+        _ads.Draw(runtime, runtime.Ads.Client, pixels.Width, pixels.Height);
     }
 
     public void EndFrame(Runtime runtime)
     {
-        int fps = _uncapped ? 0 : Math.Max(0, runtime.TargetFrameRate);
-        if (fps != _fps)
+        _window.AllowScreenSaver(!runtime.KeepScreenOn);
+        _window.Present();
+        // The edges this frame took have now been acted on and shown.
+        _latencyCount = 0;
+        var taken = _input.Taken;
+        if (taken.Length > 0)
         {
-            _fps = fps;
-            Raylib.SetTargetFPS(fps);
+            ulong shown = SDL_GetTicksNS();
+            if (_latencies.Length < taken.Length) _latencies = new long[taken.Length * 2];
+            for (int i = 0; i < taken.Length; i++) _latencies[_latencyCount++] = (long)(shown - Math.Min(shown, taken[i]));
         }
-        Raylib.EndDrawing();
+        int fps = _uncapped ? 0 : Math.Max(0, runtime.TargetFrameRate);
+        _pacer.Wait(fps);
     }
 
     /// <summary>Draws the current state again and saves it: after a frame is presented its pixels are the driver's.</summary>
     public void SaveScreenshot(string file)
     {
         if (_runtime is null || _renderer is null) throw new InvalidOperationException("nothing has been drawn yet");
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        Raylib.BeginDrawing();
-        DrawContents(_runtime, w, h);
-        bool ok = ScreenCapture.SavePng(file);
-        Raylib.EndDrawing();
-        if (!ok) throw new IOException($"cannot write the screenshot {file}");
+        if (_window.Lost) throw new IOException($"cannot write the screenshot {file}: the window is gone");
+        DrawContents(_runtime, _window.PixelSize);
+        try
+        {
+            ScreenCapture.SavePng(_window.Renderer, file);
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"cannot write the screenshot {file}: {e.Message}", e);
+        }
     }
 
     public void Dispose()
     {
-        _renderer?.Dispose();
-        _textures.Dispose();
-        _text.Dispose();
-        _audio.Dispose();
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (!X11Watch.ConnectionLost)
+        {
+            _renderer?.Dispose();
+            _textures.Dispose();
+            _text.Dispose();
+        }
+        _speakers?.Dispose();
+        _window.Dispose();
     }
 }

@@ -8,7 +8,7 @@ public sealed class DotnetApp(string dllName)
     /// <summary>The game itself; the project reference copies fletch.dll beside the tests.</summary>
     public static readonly DotnetApp Fletch = new("fletch.dll");
 
-    /// <summary>This test assembly, started as a program to run GL-bound checks in a window of its own.</summary>
+    /// <summary>This test assembly, started as a program to run the drawing pieces in a window of its own.</summary>
     public static readonly DotnetApp WindowTestProgram = new(Path.GetFileName(typeof(DotnetApp).Assembly.Location));
 
     public string DllPath

@@ -1,4 +1,4 @@
-using Fletch.Desktop.Window;
+using static SDL.SDL3;
 
 namespace Fletch.Desktop.Tests.Support;
 
@@ -66,19 +66,41 @@ public static class TestDisplay
 
     private static (DisplayKind, string, string?) Decide()
     {
-        var here = DisplayProbe.Check();
-        if (here.IsReachable)
-            return (DisplayKind.Existing, here.Reason, null);
+        var here = DisplayHere();
+        if (here is null)
+            return (DisplayKind.Existing, "the display the tests run under", null);
 
         var xvfbRun = FindOnPath("xvfb-run");
         if (xvfbRun is null)
-            return (DisplayKind.None, $"{here.Reason}, and xvfb-run is not installed (run .ci/install-desktop-deps.sh)", null);
-
-        // Under Xvfb the X server is ours, but the GL and X client libraries still have to be there.
-        var missing = DisplayProbe.MissingLibraries();
-        if (missing is not null)
-            return (DisplayKind.None, $"xvfb-run is there but {missing} is not (run .ci/install-desktop-deps.sh)", null);
+            return (DisplayKind.None, $"{here}, and xvfb-run is not installed (run .ci/install-desktop-deps.sh)", null);
         return (DisplayKind.Xvfb, "xvfb-run", xvfbRun);
+    }
+
+    /// <summary>
+    /// Null when SDL can open a window where the tests run, else why not. Asked of SDL itself (the
+    /// program's own way in), on a thread of its own: a display server that takes the connection
+    /// and never answers would otherwise hang the test run.
+    /// </summary>
+    private static string? DisplayHere()
+    {
+        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
+        string? why = "no display: SDL did not answer within 10 s";
+        var probe = new Thread(() =>
+        {
+            if (SDL_InitSubSystem(SDL.SDL_InitFlags.SDL_INIT_VIDEO))
+            {
+                SDL_QuitSubSystem(SDL.SDL_InitFlags.SDL_INIT_VIDEO);
+                why = null;
+            }
+            else
+            {
+                why = "no display: " + SDL_GetError();
+            }
+        }) { IsBackground = true, Name = "display probe" };
+        probe.Start();
+        return probe.Join(TimeSpan.FromSeconds(10)) ? why : "no display: SDL did not answer within 10 s";
     }
 
     internal static string? FindOnPath(string name)

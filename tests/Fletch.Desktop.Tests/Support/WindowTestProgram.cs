@@ -3,7 +3,7 @@ using System.Numerics;
 using Fletch.Desktop.Audio;
 using Fletch.Desktop.Rendering;
 using Fletch.Desktop.Window;
-using Raylib_cs;
+using Fletch.Platform;
 
 namespace Fletch.Desktop.Tests.Support;
 
@@ -30,19 +30,19 @@ public static class WindowTestProgram
     public static class Scene
     {
         /// <summary>The sprite at 6x, as drawn: magnified, the bilinear filter is at its most visible.</summary>
-        public static readonly Rectangle Plain = new(20, 20, 360, 180);
+        public static readonly SkiaSharp.SKRect Plain = SkiaSharp.SKRect.Create(20, 20, 360, 180);
 
-        /// <summary>The sprite mirrored (negative source width) at 3x.</summary>
-        public static readonly Rectangle Mirrored = new(20, 220, 180, 90);
+        /// <summary>The sprite mirrored (its texture corners swapped left for right) at 3x.</summary>
+        public static readonly SkiaSharp.SKRect Mirrored = SkiaSharp.SKRect.Create(20, 220, 180, 90);
 
         public static readonly Vector2 TextAt = new(400, 40);
         public const float TextSize = 40;
         public const string Text = "FLETCH";
 
-        public static readonly Color Background = Color.White;
+        public static readonly Colour32 Background = Colour32.White;
     }
 
-    public static int Main(string[] args)
+    public static unsafe int Main(string[] args)
     {
         if (args is not ["scene", var output])
         {
@@ -50,85 +50,71 @@ public static class WindowTestProgram
             return 2;
         }
 
-        WindowSetup.QuietRaylib();
-        var display = DisplayProbe.Check();
-        if (!display.IsReachable)
+        using var window = SdlWindow.Open(new ScreenSize(Width, Height), uncapped: true, "fletch window test", out var problem);
+        if (window is null)
         {
-            Console.Error.WriteLine(display.Reason);
+            Console.Error.WriteLine(problem);
             return 5;
         }
-        if (!WindowSetup.TryOpen(Width, Height, "fletch window test", vsync: false))
+
+        // Opened like the game does, so the test sees whether the sound layer stays quiet on a
+        // machine with no sound card; what goes out is silence.
+        using (var speakers = SdlAudioOutput.Open())
         {
-            Console.Error.WriteLine("window did not open");
-            return 6;
+            speakers?.Write(new short[2 * 800]);
+            Report("audio", speakers is not null);
         }
 
-        // Opened like the game will, so the test sees whether the sound layer stays quiet
-        // on a machine with no sound card. Master volume 0: a developer's machine has one.
-        using var audio = AudioOutput.Open();
-        audio.SetMasterVolume(0f);
-        using var click = audio.LoadSound(SilentWav(), "click");
-        click.Play();
-        Report("audio", audio.IsAvailable);
+        var batch = new GeometryBatch(window.Renderer);
+        var svg = Path.Combine(Path.GetTempPath(), $"fletch-window-check-{Guid.NewGuid():N}.svg");
+        File.WriteAllText(svg, SpriteSvg);
+        GpuTexture sprite;
+        using (var raster = SvgRasterizer.RasterizeFileNative(svg, 1f))
+            sprite = SpriteTexture.Upload(window.Renderer, raster.Span, raster.Width, raster.Height);
+        File.Delete(svg);
+        using var text = new TextDrawer(batch);
 
-        var sprite = SpriteTexture.Load(SvgRasterizer.RasterizeText(SpriteSvg, 1f, "sprite"));
-        var fontPath = FontLocator.FindBoldFont();
-        Font? loaded = fontPath is null ? null : FontLocator.LoadFont(fontPath, (int)Scene.TextSize);
-        var font = loaded ?? Raylib.GetFontDefault();
-
-        Report("ready", (bool)Raylib.IsWindowReady());
-        Report("screen", $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
-        Report("render", $"{Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
-        var dpi = Raylib.GetWindowScaleDPI();
-        Report("dpi", string.Create(CultureInfo.InvariantCulture, $"{dpi.X}x{dpi.Y}"));
-        Report("font", fontPath ?? "");
-        Report("fontLoaded", loaded is not null);
-        var measured = Raylib.MeasureTextEx(font, Scene.Text, Scene.TextSize, 1);
+        var logical = window.LogicalSize;
+        var pixels = window.PixelSize;
+        Report("screen", $"{logical.Width}x{logical.Height}");
+        Report("render", $"{pixels.Width}x{pixels.Height}");
+        Report("font", FontLocator.FindBoldFont() ?? "");
+        Report("fontLoaded", text.UsesSystemFont);
+        float spacing = Scene.TextSize * 0.02f;
+        var measured = text.Measure(Scene.Text, Scene.TextSize, spacing);
         Report("textWidth", ((int)MathF.Round(measured.X)).ToString(CultureInfo.InvariantCulture));
 
-        var source = new Rectangle(0, 0, sprite.Width, sprite.Height);
-        var mirrored = source with { Width = -sprite.Width };
+        var white = GeometryBatch.Premultiplied(Colour32.White);
         bool saved = false;
         // A few frames, so the capture is of a window that has settled, as a player sees it.
         for (int frame = 0; frame < 3; frame++)
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Scene.Background);
-            Raylib.DrawTexturePro(sprite, source, Scene.Plain, Vector2.Zero, 0, Color.White);
-            Raylib.DrawTexturePro(sprite, mirrored, Scene.Mirrored, Vector2.Zero, 0, Color.White);
-            Raylib.DrawTextEx(font, Scene.Text, Scene.TextAt, Scene.TextSize, 1, Color.Black);
+            batch.Clear(Scene.Background);
+            batch.Use(sprite.Handle);
+            var p = Scene.Plain;
+            batch.Rect(p.Left, p.Top, p.Right, p.Bottom, white);
+            var m = Scene.Mirrored;
+            batch.Rect(m.Left, m.Top, m.Right, m.Bottom, white, u0: 1f, u1: 0f);
+            text.DrawPlain(Scene.Text, Scene.TextAt + measured * 0.5f, Scene.TextSize, Colour32.Black, Colour32.Clear);
+            batch.Flush();
             if (frame == 2)
-                saved = ScreenCapture.SavePng(output);
-            Raylib.EndDrawing();
+            {
+                try
+                {
+                    ScreenCapture.SavePng(window.Renderer, output);
+                    saved = true;
+                }
+                catch (IOException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                }
+            }
+            window.Present();
         }
         Report("saved", saved);
-
-        Raylib.UnloadTexture(sprite);
-        if (loaded is Font f)
-            Raylib.UnloadFont(f);
-        Raylib.CloseWindow();
+        Report("calls", batch.Calls);
+        SpriteTexture.Destroy(sprite);
         return saved ? 0 : 1;
-    }
-
-    private static byte[] SilentWav()
-    {
-        const int rate = 22050, frames = 2205;
-        var wav = new MemoryStream();
-        var w = new BinaryWriter(wav);
-        w.Write("RIFF"u8);
-        w.Write(36 + frames * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
-        w.Write(new byte[frames * 2]);
-        return wav.ToArray();
     }
 
     private static void Report(string key, object value) =>

@@ -1,0 +1,36 @@
+using static SDL.SDL3;
+
+namespace Fletch.Desktop.Window;
+
+/// <summary>
+/// Keeps the window's frames to a frame rate: each frame ends no sooner than one period after the
+/// one before was due, on a fixed schedule, so a frame that ran a little late is not made up for by
+/// a long one after it, and the rate holds exactly over time. With vsync on the present has
+/// usually waited already and there is nothing left to wait for. A frame more than a whole period
+/// late starts the schedule over from now (no burst of short frames to catch up).
+/// </summary>
+internal sealed class FramePacer
+{
+    private ulong _due;
+    private int _fps;
+
+    /// <summary>Waits until the next frame is due at <paramref name="fps"/> frames a second (0: no wait).</summary>
+    public void Wait(int fps)
+    {
+        ulong now = SDL_GetTicksNS();
+        if (fps <= 0)
+        {
+            _fps = 0;
+            return;
+        }
+        ulong period = 1_000_000_000UL / (ulong)fps;
+        if (fps != _fps || _due == 0 || now > _due + period)
+        {
+            _fps = fps;
+            _due = now + period;
+            return;
+        }
+        if (now < _due) SDL_DelayPrecise(_due - now);
+        _due += period;
+    }
+}

@@ -1,0 +1,148 @@
+using Fletch.Platform;
+using SDL;
+using static SDL.SDL3;
+
+namespace Fletch.Desktop.Window;
+
+/// <summary>
+/// SDL's video: the one resizable window (at least 320 x 200) and its 2D renderer. Sizes come in
+/// two kinds: the window's logical size (what the game's rules and the pointer see) and its size in
+/// pixels (what is drawn), which differ by the display's pixel density. Borderless fullscreen at the
+/// desktop's resolution toggles with <see cref="ToggleFullscreen"/>. The renderer is whatever SDL
+/// picks first (OpenGL on Linux); no multisampling is asked for anywhere: the edges that need
+/// smoothing carry their own (see Rendering/GeometryBatch).
+/// </summary>
+internal sealed unsafe class SdlWindow : IDisposable
+{
+    public const int MinWidth = 320, MinHeight = 200;
+
+    private SDL_Window* _window;
+    private SDL_Renderer* _renderer;
+    private bool _screenSaverAllowed = true;
+    private bool _screenSaverSet;
+
+    private SdlWindow(SDL_Window* window, SDL_Renderer* renderer)
+    {
+        _window = window;
+        _renderer = renderer;
+    }
+
+    public SDL_Renderer* Renderer => _renderer;
+
+    public SDL_WindowID Id => SDL_GetWindowID(_window);
+
+    /// <summary>The connection to the display is gone or the window was destroyed under us: nothing may be drawn any more.</summary>
+    public bool Lost => X11Watch.Lost;
+
+    /// <summary>
+    /// Starts SDL's video, opens the window at <paramref name="size"/> (logical pixels) and makes its
+    /// renderer, with vsync unless <paramref name="uncapped"/>. Null, with the reason in one line,
+    /// when there is no display to open it on.
+    /// </summary>
+    public static SdlWindow? Open(ScreenSize size, bool uncapped, string title, out string problem)
+    {
+        // The run's signals belong to the .NET host (pending settings are written on the way out),
+        // not to SDL, which would turn them into a quit event of its own.
+        SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1"u8);
+        SetHint(SDL_HINT_APP_NAME, "Fletch"u8);
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            problem = $"no display: SDL cannot open a window ({SDL_GetError()})";
+            return null;
+        }
+        SDL_Window* window;
+        fixed (byte* t = System.Text.Encoding.UTF8.GetBytes(title + "\0"))
+            window = SDL_CreateWindow(t, size.Width, size.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        if (window is null)
+        {
+            problem = $"no display: the window could not be opened ({SDL_GetError()})";
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+            return null;
+        }
+        var renderer = SDL_CreateRenderer(window, (byte*)null);
+        if (renderer is null)
+        {
+            problem = $"no display: the window cannot be drawn in ({SDL_GetError()})";
+            SDL_DestroyWindow(window);
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+            return null;
+        }
+        X11Watch.Start(window);
+        SDL_SetWindowMinimumSize(window, MinWidth, MinHeight);
+        // Borderless fullscreen at the desktop's own mode, never a mode change.
+        SDL_SetWindowFullscreenMode(window, null);
+        SDL_SetRenderVSync(renderer, uncapped ? 0 : 1);
+        problem = "";
+        return new SdlWindow(window, renderer);
+    }
+
+    private static void SetHint(ReadOnlySpan<byte> name, ReadOnlySpan<byte> value)
+    {
+        Span<byte> v = stackalloc byte[value.Length + 1];
+        value.CopyTo(v);
+        fixed (byte* n = name)
+        fixed (byte* p = v)
+            SDL_SetHint(n, p);
+    }
+
+    /// <summary>The window's size in logical pixels (what the game's rules see).</summary>
+    public ScreenSize LogicalSize
+    {
+        get
+        {
+            int w, h;
+            if (Lost || !SDL_GetWindowSize(_window, &w, &h)) return _lastLogical;
+            return _lastLogical = new ScreenSize(Math.Max(1, w), Math.Max(1, h));
+        }
+    }
+
+    private ScreenSize _lastLogical = new(1, 1);
+
+    /// <summary>The size drawn at, in the display's pixels.</summary>
+    public ScreenSize PixelSize
+    {
+        get
+        {
+            int w, h;
+            if (Lost || !SDL_GetRenderOutputSize(_renderer, &w, &h)) return _lastPixels;
+            return _lastPixels = new ScreenSize(Math.Max(1, w), Math.Max(1, h));
+        }
+    }
+
+    private ScreenSize _lastPixels = new(1, 1);
+
+    public void ToggleFullscreen()
+    {
+        bool full = (SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        SDL_SetWindowFullscreen(_window, !full);
+    }
+
+    /// <summary>Lets the display blank and lock as usual, or keeps it awake (while the game asks to).</summary>
+    public void AllowScreenSaver(bool allowed)
+    {
+        if (_screenSaverSet && allowed == _screenSaverAllowed) return;
+        _screenSaverSet = true;
+        _screenSaverAllowed = allowed;
+        if (allowed) SDL_EnableScreenSaver();
+        else SDL_DisableScreenSaver();
+    }
+
+    public void Present()
+    {
+        if (!Lost) SDL_RenderPresent(_renderer);
+    }
+
+    public void Dispose()
+    {
+        if (_window is null) return;
+        // With the display's connection gone every call below would talk to a dead socket.
+        if (!X11Watch.ConnectionLost)
+        {
+            SDL_DestroyRenderer(_renderer);
+            SDL_DestroyWindow(_window);
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO);
+        }
+        _renderer = null;
+        _window = null;
+    }
+}
