@@ -9,25 +9,30 @@ namespace Fletch.Desktop.Window;
 /// pointer's moves, the wheel), so nothing done between two frames is lost.
 /// </summary>
 /// <remarks>
-/// A frame reports at most one press and one release, and only in that order (the frame's input
-/// has one flag for each, and the interface and the game read the press first). So each frame
-/// takes, from the front of the queue: with the button up, a press and the release after it if
-/// there is one; with the button held, its release. Whatever is left waits for the next frame, in
-/// order: a press, release and press within one frame arrive as a click in that frame and a press
-/// in the next; a release and a press while held, as a release and then a press. Escape's
-/// releases are handed out one a frame the same way. A frame that takes an edge has its pointer
-/// where that edge (the later one, of two) happened, so a click counts where it was made even if
-/// the pointer moved on before the frame, and a press left waiting lands where it was made; a
-/// frame without edges has the pointer where it is now. Positions come in logical window pixels from the
-/// top-left and go out from the bottom-left, as the platform's pixels are.
+/// A frame reports at most one press, one release and one back-key release, and the game reads
+/// them in a fixed order: the press before the release (interface events, step 2), the back key
+/// later (the per-frame handlers, step 4). So each frame takes edges from the front of the queue,
+/// in order, for as long as they fit that order: a press while the button is up, then its
+/// release, then a back-key release; the first edge that does not fit waits for the next frame,
+/// and so does everything after it. A press, release and press within one frame arrive as a
+/// click in that frame and a press in the next; a release and a press while held, as a release
+/// and then a press; Escape and then a click, as the back key in one frame and the click in the
+/// next (by then the pause screen Escape opened is up to take it). A frame that takes a press or
+/// release has its pointer where that edge (the later one, of two) happened, so a click counts
+/// where it was made even if the pointer moved on before the frame, and a press left waiting
+/// lands where it was made; a frame without one has the pointer where it is now. Positions come
+/// in logical window pixels from the top-left and go out from the bottom-left, as the platform's
+/// pixels are.
 /// </remarks>
 internal sealed class EventInput : IInputSource
 {
-    private readonly record struct Edge(bool Down, Vector2 At, ulong Time);
+    private enum Kind : byte { Press, Release, Back }
 
-    private readonly Queue<Edge> _fire = new(64);
-    private readonly Queue<ulong> _back = new(16);
+    private readonly record struct Edge(Kind Kind, Vector2 At, ulong Time);
+
+    private readonly Queue<Edge> _edges = new(64);
     private ulong[] _taken = new ulong[8];
+    private int _takenCount;
     private Vector2 _pointer;
     private float _wheel;
     private bool _held;
@@ -39,23 +44,21 @@ internal sealed class EventInput : IInputSource
     /// <summary>When each edge the last <see cref="Sample"/> handed out happened (the events' own clock).</summary>
     public ReadOnlySpan<ulong> Taken => _taken.AsSpan(0, _takenCount);
 
-    private int _takenCount;
+    public void Press(float x, float y, ulong time) => Add(new Edge(Kind.Press, new Vector2(x, y), time));
 
-    public void Press(float x, float y, ulong time) => Add(new Edge(true, new Vector2(x, y), time));
+    public void Release(float x, float y, ulong time) => Add(new Edge(Kind.Release, new Vector2(x, y), time));
 
-    public void Release(float x, float y, ulong time) => Add(new Edge(false, new Vector2(x, y), time));
-
-    private void Add(Edge e)
-    {
-        _fire.Enqueue(e);
-        _pointer = e.At;
-    }
+    public void BackReleased(ulong time) => _edges.Enqueue(new Edge(Kind.Back, default, time));
 
     public void Move(float x, float y) => _pointer = new Vector2(x, y);
 
     public void Scroll(float notches) => _wheel += notches;
 
-    public void BackReleased(ulong time) => _back.Enqueue(time);
+    private void Add(Edge e)
+    {
+        _edges.Enqueue(e);
+        _pointer = e.At;
+    }
 
     /// <summary>
     /// Starts a frame's events. Edges from frames nobody sampled (a script or the built-in player
@@ -68,8 +71,7 @@ internal sealed class EventInput : IInputSource
             _sampled = false;
             return;
         }
-        _fire.Clear();
-        _back.Clear();
+        _edges.Clear();
         _wheel = 0;
         _takenCount = 0;
     }
@@ -79,43 +81,47 @@ internal sealed class EventInput : IInputSource
         _sampled = true;
         _takenCount = 0;
         Vector2? lastAt = null;
-        // Edges alternate; one that repeats the state the button is already in (a release of a
-        // press nobody saw, say) would only confuse the readers.
-        while (_fire.Count > 0 && _fire.Peek().Down == _held) _fire.Dequeue();
-        if (_fire.Count > 0)
+        while (_edges.Count > 0)
         {
-            if (!_held)
+            var e = _edges.Peek();
+            if (e.Kind != Kind.Back && (e.Kind == Kind.Press) == _held)
             {
-                var press = Take();
-                state.FireDown = true;
-                _held = true;
-                lastAt = press.At;
+                // Edges alternate; one that repeats the state the button is already in (a release
+                // of a press nobody saw, say) would only confuse the readers.
+                _edges.Dequeue();
+                continue;
             }
-            if (_held && _fire.Count > 0)
+            bool fits = e.Kind switch
             {
-                var release = Take();
-                state.FireUp = true;
-                _held = false;
-                lastAt = release.At;
+                Kind.Press => !state.FireDown && !state.FireUp && !state.BackReleased,
+                Kind.Release => !state.FireUp && !state.BackReleased,
+                _ => !state.BackReleased,
+            };
+            if (!fits) break;
+            _edges.Dequeue();
+            Note(e.Time);
+            switch (e.Kind)
+            {
+                case Kind.Press:
+                    state.FireDown = true;
+                    _held = true;
+                    lastAt = e.At;
+                    break;
+                case Kind.Release:
+                    state.FireUp = true;
+                    _held = false;
+                    lastAt = e.At;
+                    break;
+                default:
+                    state.BackReleased = true;
+                    break;
             }
-        }
-        if (_back.Count > 0)
-        {
-            state.BackReleased = true;
-            Note(_back.Dequeue());
         }
         var at = lastAt ?? _pointer;
         state.Pointer = new Vector2(at.X, Height - at.Y);
         state.FireHeld = _held;
         state.Wheel = _wheel;
         _wheel = 0;
-    }
-
-    private Edge Take()
-    {
-        var e = _fire.Dequeue();
-        Note(e.Time);
-        return e;
     }
 
     private void Note(ulong time)

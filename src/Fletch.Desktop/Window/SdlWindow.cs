@@ -51,8 +51,10 @@ internal sealed unsafe class SdlWindow : IDisposable
             return null;
         }
         SDL_Window* window;
+        // Hidden until the renderer is made: making it may replace the window with one its GL can
+        // draw in, and nobody should see (or click) the first one.
         fixed (byte* t = System.Text.Encoding.UTF8.GetBytes(title + "\0"))
-            window = SDL_CreateWindow(t, size.Width, size.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+            window = SDL_CreateWindow(t, size.Width, size.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
         if (window is null)
         {
             problem = $"no display: the window could not be opened ({SDL_GetError()})";
@@ -72,6 +74,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         // Borderless fullscreen at the desktop's own mode, never a mode change.
         SDL_SetWindowFullscreenMode(window, null);
         SDL_SetRenderVSync(renderer, uncapped ? 0 : 1);
+        SDL_ShowWindow(window);
         problem = "";
         return new SdlWindow(window, renderer);
     }

@@ -34,6 +34,14 @@ public sealed class SceneLayout
         ToPixels((_runtime.Find(name) ?? throw new InvalidOperationException($"no object '{name}'")).GetComponent<RectPlacement>()
             ?? throw new InvalidOperationException($"'{name}' is not an interface element"));
 
+    /// <summary>The interface element of the first object named <paramref name="name"/>, shown or not (a panel the game opens later).</summary>
+    public SKRect HiddenElement(string name)
+    {
+        foreach (var o in _runtime.Objects)
+            if (o.Name == name && o.GetComponent<RectPlacement>() is { } rp) return ToPixels(rp);
+        throw new InvalidOperationException($"no interface element '{name}'");
+    }
+
     /// <summary>The first shown button whose click calls <paramref name="handler"/>.</summary>
     public SKRect Button(string handler) =>
         ToPixels((_runtime.Interface.FindShownButton(handler, null) ?? throw new InvalidOperationException($"no button for {handler}"))

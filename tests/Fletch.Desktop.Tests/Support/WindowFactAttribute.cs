@@ -25,3 +25,16 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
             Skip = "needs a display: " + reason;
     }
 }
+
+/// <summary>A test that plays the real window with xdotool: skipped, with the reason, without a display or xdotool.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class PlayerFactAttribute : FactAttribute
+{
+    public PlayerFactAttribute()
+    {
+        if (TestDisplay.UnavailableReason is { } reason)
+            Skip = "needs a display: " + reason;
+        else if (TestDisplay.FindOnPath("xdotool") is null)
+            Skip = "needs xdotool (run .ci/install-desktop-deps.sh)";
+    }
+}

@@ -28,7 +28,9 @@ internal sealed class WindowRun : IDisposable
             ["--size", $"{width}x{height}", "--data-dir", _dir["data"], "--script", file, .. args],
             TimeSpan.FromSeconds(60)) with
         {
-            Environment = new Dictionary<string, string?> { ["FLETCH_CONTENT"] = content },
+            // Every frame 1/60 s, whatever the clock: what the screenshots show never depends on
+            // how busy the machine is.
+            Environment = new Dictionary<string, string?> { ["FLETCH_CONTENT"] = content, [Window.WindowHost.FixedFrameTimeVariable] = "1" },
         };
         Result = TestDisplay.Run(command);
         Assert.True(Result.ExitCode == 0, Result.ToString());
