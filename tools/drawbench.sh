@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # The drawing benchmark: Level1 in play under Xvfb at 1280x720, uncapped, with the built-in
-# player, next to bench/Fletch.DrawBench (the same textures, as many, at the same sizes, one
-# DrawTexturePro each). The two run in turn ROUNDS times (default 5), each its own process with
-# its own X server, so both see the same machine. Both leave the first 600 of their FRAMES out of
-# their percentiles (loading, first use of each texture, JIT); the figures are the median over the
-# rounds of each run's drawMicrosMedian and drawMicrosP99, and their ratios. BENCHMARKS.md has the results.
+# player, next to bench/Fletch.DrawBench (a bare SDL3 program drawing the same textures, as many,
+# at the same sizes, one SDL_RenderTexture each). The two run in turn ROUNDS times (default 5),
+# each its own process with its own X server, so both see the same machine. Both leave the first
+# 600 of their FRAMES out of their percentiles (loading, first use of each texture, JIT); the
+# figures are the median over the rounds of each run's drawMicrosMedian and drawMicrosP99 and of
+# their ratios, the game's first drawn frame, and both programs' peak working sets. BENCHMARKS.md
+# has the results.
 #
 #   bash tools/drawbench.sh [ROUNDS] [FRAMES]
 set -euo pipefail
@@ -29,7 +31,10 @@ for r in $(seq 1 "$rounds"); do
     python3 - "$r" "$work/game$r.json" "$work/bare$r.json" <<'EOF'
 import json, sys
 g, b = (json.loads(open(f).read().splitlines()[0]) for f in sys.argv[2:])
-print(f"round {sys.argv[1]}: game {g['drawMicrosMedian']} / {g['drawMicrosP99']}, bare {b['drawMicrosMedian']} / {b['drawMicrosP99']} (frames of {1000 * g['wallSeconds'] / g['frames']:.2f} ms)")
+print(f"round {sys.argv[1]}: game {g['drawMicrosMedian']} / {g['drawMicrosP99']}, bare {b['drawMicrosMedian']} / {b['drawMicrosP99']}"
+      f" (ratio {g['drawMicrosMedian'] / b['drawMicrosMedian']:.2f} / {g['drawMicrosP99'] / b['drawMicrosP99']:.2f});"
+      f" peak MB game {g['peakWorkingSetMB']}, bare {b['peakWorkingSetMB']}; first frame {g['firstFrameSeconds']} s"
+      f" (frames of {1000 * g['wallSeconds'] / g['frames']:.2f} ms)")
 EOF
 done
 
@@ -40,10 +45,14 @@ def load(kind):
     return [json.loads(open(f"{work}/{kind}{r}.json").read().splitlines()[0]) for r in range(1, rounds + 1)]
 game, bare = load("game"), load("bare")
 def med(runs, key): return statistics.median(r[key] for r in runs)
-gm, gp = med(game, "drawMicrosMedian"), med(game, "drawMicrosP99")
-bm, bp = med(bare, "drawMicrosMedian"), med(bare, "drawMicrosP99")
-print(f"game: drawMicrosMedian {gm}, drawMicrosP99 {gp} (median of {rounds} runs)")
-print(f"bare: drawMicrosMedian {bm}, drawMicrosP99 {bp} (median of {rounds} runs; "
+ratio_median = statistics.median(g["drawMicrosMedian"] / b["drawMicrosMedian"] for g, b in zip(game, bare))
+ratio_p99 = statistics.median(g["drawMicrosP99"] / b["drawMicrosP99"] for g, b in zip(game, bare))
+print(f"game: drawMicrosMedian {med(game, 'drawMicrosMedian')}, drawMicrosP99 {med(game, 'drawMicrosP99')} (median of {rounds} runs)")
+print(f"bare: drawMicrosMedian {med(bare, 'drawMicrosMedian')}, drawMicrosP99 {med(bare, 'drawMicrosP99')} (median of {rounds} runs; "
       f"{bare[0]['texturesPerFrameMedian']} textures a frame at the median, {bare[0]['texturesPerFrameMax']} at most)")
-print(f"ratio: median {gm / bm:.2f}, p99 {gp / bp:.2f} (target: at most 1.5)")
+print(f"ratio game/bare, median of the rounds' ratios: median {ratio_median:.2f}, p99 {ratio_p99:.2f} (target: at most 1.3)")
+print(f"first drawn frame: median {med(game, 'firstFrameSeconds')} s, worst {max(g['firstFrameSeconds'] for g in game)} s (target: at most 0.5)")
+worst = max(game, key=lambda g: g["peakWorkingSetMB"])
+above = max(g["peakWorkingSetMB"] - b["peakWorkingSetMB"] for g, b in zip(game, bare))
+print(f"peak working set: game at most {worst['peakWorkingSetMB']} MB (target 250), at most {above:.1f} MB above the bare program's in its round (target 15)")
 EOF

@@ -6,14 +6,15 @@ using Fletch.Desktop.Rendering;
 using Fletch.Desktop.Window;
 using Fletch.Game;
 using Fletch.Platform;
-using Raylib_cs;
+using SDL;
+using static SDL.SDL3;
 using Image = Fletch.Platform.Image;
 
 namespace Fletch.DrawBench;
 
 /// <summary>
-/// The floor the game's drawing is measured against: a bare raylib loop that draws the textures
-/// the frames of Level1 in play draw, as many, at the same sizes, one DrawTexturePro each, and
+/// The floor the game's drawing is measured against: a bare SDL3 loop that draws the textures
+/// the frames of Level1 in play draw, as many, at the same sizes, one SDL_RenderTexture each, and
 /// nothing else: sprites, particles, interface images and the glyphs of the labels (each glyph
 /// from the font's atlas, or from its outline atlas for the outline, as the game lays it out). It finds those frames by playing Level1 with the built-in player (no window time
 /// is spent on it) for as many frames as it then draws, each frame as long as a frame of the
@@ -23,9 +24,9 @@ namespace Fletch.DrawBench;
 /// median and its 99th percentile are over the same spread of light and busy frames as the
 /// game's. Sprites are rasterised
 /// through the game's own cache and rasteriser at the game's scales. The timed span is the game's
-/// drawMicros span: from BeginDrawing to the last draw call, without EndDrawing (the batch flush
-/// and the swap), over the same frames (--frames, less the first 600, as the game's --stats
-/// counts them). Prints one JSON line.
+/// drawMicros span: from the clear to the commands sent to the GPU (SDL_FlushRenderer), without
+/// the present, over the same frames (--frames, less the first 600, as the game's --stats counts
+/// them). Prints one JSON line.
 /// </summary>
 public static class Program
 {
@@ -33,9 +34,12 @@ public static class Program
     private const int WarmupFrames = 600;
 
     /// <summary>A sprite's quad, or (with <see cref="Label"/>) a label whose glyphs are drawn in its rectangle.</summary>
-    private readonly record struct Quad(Sprite? Sprite, float Scale, Rectangle Dest, float Rotation, Color Tint, TextLabel? Label = null);
+    private readonly record struct Quad(Sprite? Sprite, float Scale, PixelRect Dest, float Rotation, Colour32 Tint, TextLabel? Label = null);
 
-    public static int Main(string[] args)
+    /// <summary>One texture drawn: where from, where to (centred on the middle of Dest), turned by Rotation degrees, tinted.</summary>
+    private readonly record struct Drawn(GpuTexture Texture, SDL_FRect Source, SDL_FRect Dest, double Rotation, Colour32 Tint);
+
+    public static unsafe int Main(string[] args)
     {
         int width = 1280, height = 720, frames = 20_000;
         double frameSeconds = 1.0 / 300.0;
@@ -59,20 +63,20 @@ public static class Program
         var screen = new ScreenSize(width, height);
         var looks = LookAtLevel1(screen, frames, frameSeconds);
 
-        WindowSetup.QuietRaylib();
-        if (!WindowSetup.TryOpen(width, height, "drawbench", vsync: false))
+        using var window = SdlWindow.Open(screen, uncapped: true, "drawbench", out var problem);
+        if (window is null)
         {
-            Console.Error.WriteLine("drawbench: no window");
+            Console.Error.WriteLine("drawbench: " + problem);
             return 5;
         }
-        Raylib.SetTargetFPS(0);
-        using var textures = new TextureCache(Console.Error);
-        var text = new TextDrawer();
-        var drawn = new List<(Texture2D Texture, Rectangle Source, Rectangle Dest, float Rotation, Color Tint)[]>();
-        var glyphs = new List<(Texture2D Texture, Rectangle Source, Rectangle Dest, Color Tint)>();
+        var renderer = window.Renderer;
+        using var textures = new TextureCache(renderer, Console.Error);
+        var text = new TextDrawer(new GeometryBatch(renderer));
+        var drawn = new List<Drawn[]>();
+        var glyphs = new List<(GpuTexture Texture, PixelRect Source, PixelRect Dest, Colour32 Tint)>();
         foreach (var look in looks)
         {
-            var frame = new List<(Texture2D, Rectangle, Rectangle, float, Color)>();
+            var frame = new List<Drawn>();
             foreach (var q in look)
             {
                 if (q.Label is { } label)
@@ -80,18 +84,23 @@ public static class Program
                     glyphs.Clear();
                     text.GlyphQuads(label, q.Dest, q.Scale, glyphs);
                     foreach (var (tex, source, dest, tint) in glyphs)
-                        frame.Add((tex, source, new Rectangle(dest.X + dest.Width * 0.5f, dest.Y + dest.Height * 0.5f, dest.Width, dest.Height), 0f, tint));
+                        frame.Add(new Drawn(tex, Rect(source), Rect(dest), 0, tint));
                 }
                 else if (q.Sprite is { } sprite && textures.TryGet(sprite, q.Scale, out var tex))
                 {
-                    frame.Add((tex, new Rectangle(0, 0, tex.Width, tex.Height), q.Dest, q.Rotation, q.Tint));
+                    var d = q.Dest;
+                    frame.Add(new Drawn(tex, new SDL_FRect { w = tex.Width, h = tex.Height },
+                        new SDL_FRect { x = d.X - d.Width * 0.5f, y = d.Y - d.Height * 0.5f, w = d.Width, h = d.Height }, q.Rotation, q.Tint));
                 }
             }
             drawn.Add([.. frame]);
         }
         int distinct = looks.SelectMany(l => l).Where(q => q.Sprite is not null).Select(q => q.Sprite).Distinct().Count();
 
-        var background = new Color(126, 200, 242, 255);
+        var background = new Colour32(126, 200, 242, 255);
+        // A texture's tint is its colour and alpha modulation, set only when it changes, as little
+        // as any program drawing with SDL_RenderTexture would.
+        var tints = new Dictionary<nint, Colour32>();
         // Like the game's figures, the first WarmupFrames frames of the run are played but not counted.
         int timed = Math.Max(1, frames - WarmupFrames);
         var ticks = new long[timed];
@@ -99,27 +108,39 @@ public static class Program
         {
             var look = drawn[f];
             long t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(background);
+            SDL_SetRenderDrawColor(renderer, background.R, background.G, background.B, 255);
+            SDL_RenderClear(renderer);
             for (int i = 0; i < look.Length; i++)
             {
-                var (tex, source, dest, rotation, tint) = look[i];
-                Raylib.DrawTexturePro(tex, source, dest,
-                    new Vector2(dest.Width * 0.5f, dest.Height * 0.5f), rotation, tint);
+                var d = look[i];
+                var t = (SDL_Texture*)d.Texture.Handle;
+                if (!tints.TryGetValue(d.Texture.Handle, out var was) || was != d.Tint)
+                {
+                    tints[d.Texture.Handle] = d.Tint;
+                    // The textures are premultiplied: the colour carries the alpha too.
+                    float a = d.Tint.Af;
+                    SDL_SetTextureColorModFloat(t, d.Tint.Rf * a, d.Tint.Gf * a, d.Tint.Bf * a);
+                    SDL_SetTextureAlphaModFloat(t, a);
+                }
+                var source = d.Source;
+                var dest = d.Dest;
+                if (d.Rotation == 0) SDL_RenderTexture(renderer, t, &source, &dest);
+                else SDL_RenderTextureRotated(renderer, t, &source, &dest, d.Rotation, null, SDL_FlipMode.SDL_FLIP_NONE);
             }
+            SDL_FlushRenderer(renderer);
             long t1 = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
+            window.Present();
             if (f >= frames - timed) ticks[f - (frames - timed)] = t1 - t0;
         }
         text.Dispose();
-        textures.Dispose();
-        Raylib.CloseWindow();
 
         Array.Sort(ticks);
         double Micros(double p) => Math.Round(ticks[Math.Clamp((int)Math.Ceiling(p * timed) - 1, 0, timed - 1)] * 1e6 / Stopwatch.Frequency, 1);
         var c = drawn.Select(l => l.Length).OrderBy(x => x).ToArray();
+        double peak;
+        using (var self = Process.GetCurrentProcess()) peak = Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"frames\":{frames},\"looks\":{drawn.Count},\"distinctSprites\":{distinct},\"texturesPerFrameMin\":{c[0]},\"texturesPerFrameMedian\":{c[c.Length / 2]},\"texturesPerFrameMax\":{c[^1]},\"texturesPerFrameMean\":{Math.Round(c.Average(), 1)},\"drawMicrosMedian\":{Micros(0.5)},\"drawMicrosP99\":{Micros(0.99)}}}"));
+            $"{{\"frames\":{frames},\"looks\":{drawn.Count},\"distinctSprites\":{distinct},\"texturesPerFrameMin\":{c[0]},\"texturesPerFrameMedian\":{c[c.Length / 2]},\"texturesPerFrameMax\":{c[^1]},\"texturesPerFrameMean\":{Math.Round(c.Average(), 1)},\"drawMicrosMedian\":{Micros(0.5)},\"drawMicrosP99\":{Micros(0.99)},\"peakWorkingSetMB\":{peak}}}"));
         return 0;
     }
 
@@ -170,7 +191,7 @@ public static class Program
                     float h = new Vector2(m.M21, m.M22).Length() * s.Height * ppu;
                     var centre = ToScreen(m.Translation);
                     float rot = -MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
-                    quads.Add(new Quad(s, scale, new Rectangle(centre.X, centre.Y, w, h), rot, Tint(r.colour)));
+                    quads.Add(new Quad(s, scale, new PixelRect(centre.X, centre.Y, w, h), rot, r.colour));
                 }
                 else if (d is ParticleBurst { sprite: { } ps } p)
                 {
@@ -179,7 +200,7 @@ public static class Program
                     {
                         var centre = ToScreen(origin + new Vector3(q.Offset, 0f));
                         float size = q.Size * ppu;
-                        quads.Add(new Quad(ps, scale, new Rectangle(centre.X, centre.Y, size, size), 0f, Tint(p.startColour)));
+                        quads.Add(new Quad(ps, scale, new PixelRect(centre.X, centre.Y, size, size), 0f, p.startColour));
                     }
                 }
             }
@@ -207,19 +228,19 @@ public static class Program
             }
             float cx = (r.X + r.Width * 0.5f) * scale, cy = screen.Height - (r.Y + r.Height * 0.5f) * scale;
             float texScale = MathF.Max(w / s.WidthPx, h / s.HeightPx);
-            quads.Add(new Quad(s, texScale, new Rectangle(cx, cy, w, h), 0f, Tint(image.colour)));
+            quads.Add(new Quad(s, texScale, new PixelRect(cx, cy, w, h), 0f, image.colour));
         }
         var label = o.GetComponent<TextLabel>();
         if (rp is not null && label is { Enabled: true } && label.Text.Length > 0)
         {
             // What the label is now, kept for when the window is open and the glyphs can be laid out.
             var r = rp.WorldRect;
-            var px = new Rectangle(r.X * scale, screen.Height - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
+            var px = new PixelRect(r.X * scale, screen.Height - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
             var now = new TextLabel { Text = label.Text, fontSize = label.fontSize, colour = label.colour, align = label.align, outline = label.outline };
             quads.Add(new Quad(null, scale, px, 0f, default, now));
         }
         foreach (var child in o.Children) LookAtInterface(child, scale, screen, quads);
     }
 
-    private static Color Tint(Colour32 c) => new(c.R, c.G, c.B, c.A);
+    private static SDL_FRect Rect(PixelRect r) => new() { x = r.X, y = r.Y, w = r.Width, h = r.Height };
 }

@@ -62,7 +62,6 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var sprite in _runtime.Content.LoadedSprites)
             if (!_interfaceArt.Contains(sprite)) _wanted.Add((sprite, scale));
         _textures.Prefetch(_wanted);
-        NativeHeap.ReturnFreed();
     }
 
     private void WantImages(SceneObject o, float scale)

@@ -7,7 +7,9 @@ namespace Fletch.Desktop.Window;
 /// one before was due, on a fixed schedule, so a frame that ran a little late is not made up for by
 /// a long one after it, and the rate holds exactly over time. With vsync on the present has
 /// usually waited already and there is nothing left to wait for. A frame more than a whole period
-/// late starts the schedule over from now (no burst of short frames to catch up).
+/// late starts the schedule over from now (no burst of short frames to catch up). While it waits
+/// it keeps reading the window's events, a millisecond at a time: SDL stamps an X11 event with
+/// the moment it reads it, so an input that arrives while the frame waits keeps its true time.
 /// </summary>
 internal sealed class FramePacer
 {
@@ -30,7 +32,12 @@ internal sealed class FramePacer
             _due = now + period;
             return;
         }
-        if (now < _due) SDL_DelayPrecise(_due - now);
+        while (now < _due)
+        {
+            SDL_PumpEvents();
+            SDL_DelayPrecise(Math.Min(_due - now, 1_000_000UL));
+            now = SDL_GetTicksNS();
+        }
         _due += period;
     }
 }

@@ -138,6 +138,9 @@ internal sealed unsafe class WindowHost : IFrameHost
     {
         _renderer!.Draw(pixels.Width, pixels.Height);
         _ads.Draw(runtime, runtime.Ads.Client, pixels.Width, pixels.Height);
+        // SDL keeps the frame's commands until the present; sending them to the GPU here makes the
+        // draw's time (step 9 in the figures) the whole of the drawing, not only its queueing.
+        SDL_FlushRenderer(_window.Renderer);
     }
 
     public void EndFrame(Runtime runtime)
