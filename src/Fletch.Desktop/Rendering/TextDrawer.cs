@@ -42,12 +42,27 @@ internal sealed unsafe class TextDrawer : IDisposable
     private string? _lineText;
     private byte[] _utf8 = new byte[256];
 
+    private static Task<GlyphAtlas?>? _making;
+
+    /// <summary>
+    /// Starts finding the font and rasterising its atlases on a background thread (it needs no
+    /// window), so the work overlaps the window's opening; the next <see cref="TextDrawer"/> takes
+    /// the result.
+    /// </summary>
+    public static void StartMakingAtlas() => _making ??= Task.Run(MakeAtlas);
+
+    private static GlyphAtlas? MakeAtlas()
+    {
+        var path = FontLocator.FindBoldFont();
+        return path is null ? null : GlyphAtlas.Build(path, AtlasSize, FontLocator.Codepoints(FontLocator.DefaultGlyphs));
+    }
+
     public TextDrawer(GeometryBatch batch)
     {
         _batch = batch;
-        var path = FontLocator.FindBoldFont();
         var codepoints = FontLocator.Codepoints(FontLocator.DefaultGlyphs);
-        var atlas = path is null ? null : GlyphAtlas.Build(path, AtlasSize, codepoints);
+        var making = Interlocked.Exchange(ref _making, null);
+        var atlas = making is null ? MakeAtlas() : making.GetAwaiter().GetResult();
         if (atlas is not null)
         {
             try

@@ -23,17 +23,20 @@ public sealed class PeakLimiter
     private const float Release = 1f / 2880f;
 
     private readonly float[] _delay = new float[Span];
-    private readonly float[] _need = new float[Span];
     private readonly float[] _least = new float[Span];
     private double _leastSum = Span;
     private float _gain = 1f;
     private int _at;
 
-    public PeakLimiter()
-    {
-        Array.Fill(_need, 1f);
-        Array.Fill(_least, 1f);
-    }
+    // The smallest need over the last Span samples, kept as a queue of candidates whose needs
+    // rise from front to back (a later, smaller need makes every earlier, larger one useless):
+    // a few steps a sample instead of a pass over the window.
+    private readonly long[] _candidateAt = new long[Span];
+    private readonly float[] _candidateNeed = new float[Span];
+    private int _front, _count;
+    private long _sample;
+
+    public PeakLimiter() => Array.Fill(_least, 1f);
 
     /// <summary>Limits <paramref name="samples"/> in place (each output is an input from <see cref="Lookahead"/> samples before).</summary>
     public void Process(Span<float> samples)
@@ -47,10 +50,7 @@ public sealed class PeakLimiter
             _delay[at] = x;
             // The ring holds the last Span inputs; the oldest but one is Lookahead samples back.
             float delayed = _delay[next];
-            _need[at] = magnitude > Ceiling ? Ceiling / magnitude : 1f;
-
-            float least = 1f;
-            for (int k = 0; k < Span; k++) least = MathF.Min(least, _need[k]);
+            float least = Least(magnitude > Ceiling ? Ceiling / magnitude : 1f);
             _leastSum += least - _least[at];
             _least[at] = least;
             _at = next;
@@ -60,5 +60,22 @@ public sealed class PeakLimiter
             _gain = MathF.Min(mean, released);
             samples[i] = Math.Clamp(delayed * _gain, -Ceiling, Ceiling);
         }
+    }
+
+    /// <summary>Takes this sample's need and returns the smallest need of the last <see cref="Span"/> samples.</summary>
+    private float Least(float need)
+    {
+        long n = _sample++;
+        while (_count > 0 && _candidateNeed[(_front + _count - 1) % Span] >= need) _count--;
+        int back = (_front + _count) % Span;
+        _candidateAt[back] = n;
+        _candidateNeed[back] = need;
+        _count++;
+        while (_candidateAt[_front] <= n - Span)
+        {
+            _front = (_front + 1) % Span;
+            _count--;
+        }
+        return _candidateNeed[_front];
     }
 }
