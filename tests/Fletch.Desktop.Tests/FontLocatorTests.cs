@@ -52,8 +52,8 @@ public sealed class FontLocatorTests : IDisposable
     [Theory]
     [InlineData(new byte[] { 0, 1, 0, 0 }, true)]
     [InlineData(new byte[] { (byte)'t', (byte)'r', (byte)'u', (byte)'e' }, true)]
-    [InlineData(new byte[] { (byte)'O', (byte)'T', (byte)'T', (byte)'O' }, false)] // CFF outlines: raylib's rasteriser cannot
-    [InlineData(new byte[] { (byte)'t', (byte)'t', (byte)'c', (byte)'f' }, false)] // a collection needs a face index raylib cannot pass
+    [InlineData(new byte[] { (byte)'O', (byte)'T', (byte)'T', (byte)'O' }, false)] // CFF outlines: the atlases are laid out for TrueType's
+    [InlineData(new byte[] { (byte)'t', (byte)'t', (byte)'c', (byte)'f' }, false)] // a collection would need a face picked
     [InlineData(new byte[] { (byte)'w', (byte)'O', (byte)'F', (byte)'F' }, false)]
     public void Only_plain_truetype_headers_are_accepted(byte[] header, bool accepted)
     {

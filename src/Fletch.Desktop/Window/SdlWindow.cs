@@ -10,7 +10,7 @@ namespace Fletch.Desktop.Window;
 /// pixels (what is drawn), which differ by the display's pixel density. Borderless fullscreen at the
 /// desktop's resolution toggles with <see cref="ToggleFullscreen"/>. The renderer is whatever SDL
 /// picks first (OpenGL on Linux); no multisampling is asked for anywhere: the edges that need
-/// smoothing carry their own (see Rendering/GeometryBatch).
+/// smoothing carry their own (see Rendering/SmoothShapes).
 /// </summary>
 internal sealed unsafe class SdlWindow : IDisposable
 {
@@ -28,8 +28,6 @@ internal sealed unsafe class SdlWindow : IDisposable
     }
 
     public SDL_Renderer* Renderer => _renderer;
-
-    public SDL_WindowID Id => SDL_GetWindowID(_window);
 
     /// <summary>The connection to the display is gone or the window was destroyed under us: nothing may be drawn any more.</summary>
     public bool Lost => X11Watch.Lost;
