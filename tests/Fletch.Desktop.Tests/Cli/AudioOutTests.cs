@@ -130,6 +130,20 @@ public class AudioOutTests
         Assert.InRange(first.Max(s => Math.Abs((int)s)), 1000, (int)(PeakLimiter.Ceiling * short.MaxValue) + 1);
     }
 
+    [Support.WindowFact]
+    public void A_window_run_at_the_fixed_frame_time_writes_the_same_mix_as_the_headless_run()
+    {
+        using var window = new Support.WindowRun();
+        const string script = "seconds 2\nbutton IsSound\nframes 30\nbutton IsSound\nframes 30\n";
+        var windowed = window.Folder["window.wav"];
+        window.Run(script, 1280, 720, null, "--seed", "2", "--audio-out", windowed);
+        var headless = window.Folder["headless.wav"];
+        var r = CliRun.Run("--headless", "--seed", "2", "--data-dir", window.Folder["headless-data"], "--script", window.Folder.Write("again.txt", script), "--audio-out", headless);
+        Assert.True(r.ExitCode == 0, r.ToString());
+
+        Assert.Equal(File.ReadAllBytes(headless), File.ReadAllBytes(windowed));
+    }
+
     [Fact]
     public void A_sound_file_that_cannot_be_written_is_a_usage_error()
     {
