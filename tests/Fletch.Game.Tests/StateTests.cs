@@ -69,10 +69,10 @@ public class StateTests
         using var host = new GameHost();
         var s = host.Settings;
         Assert.Equal(0, s.GetInt(GlobalValue.totalScore));
-        foreach (var key in new[] { StoredKeys.Level2, StoredKeys.Level3, StoredKeys.Level4, StoredKeys.Dog2, StoredKeys.Dog3, StoredKeys.Dog4 })
-            Assert.NotEqual(StoredKeys.Open, s.GetString(key));
-        foreach (var key in new[] { StoredKeys.Bow2, StoredKeys.Bow3, StoredKeys.Bow4, StoredKeys.Bow5 })
-            Assert.NotEqual(StoredKeys.OpenBow, s.GetString(key));
+        foreach (var item in ShopTable.Levels.Concat(ShopTable.Dogs))
+            Assert.NotEqual(StoredKeys.Open, s.GetString(item.Name));
+        foreach (var bow in ShopTable.Bows)
+            Assert.NotEqual(StoredKeys.OpenBow, s.GetString(bow.Name));
         foreach (var key in StoredKeys.AdCounters) Assert.Equal(0, s.GetInt(key));
         Assert.Equal("bow1", GlobalValue.currentBow);
         Assert.Equal("Dogs/dog1", GameManager.currentDog);

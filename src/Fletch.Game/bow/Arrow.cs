@@ -16,27 +16,21 @@ public class Arrow : Behaviour
     public SceneObject? RightSlingshotOrigin;
     public SceneObject? arr;
     public float alpha;
-    public Vector3[] upperPoint =
-    [
-        new(-0.133f, 0.823f, 0f),
-        new(-0.144f, 0.812f, 0f),
-        new(-0.144f, 0.739f, 0f),
-        new(-0.181f, 0.764f, 0f),
-        new(-0.175f, 0.751f, 0f),
-    ];
-    public Vector3[] lowerPoint =
-    [
-        new(-0.133f, -0.823f, 0f),
-        new(-0.144f, -0.812f, 0f),
-        new(-0.152f, -0.761f, 0f),
-        new(-0.1902f, -0.7751f, 0f),
-        new(-0.175f, -0.751f, 0f),
-    ];
+    /// <summary>Where each bow of <see cref="ShopTable.Bows"/> puts "Knot 1", in the table's order.</summary>
+    public Vector3[] upperPoint = Knots(upper: true);
+    /// <summary>Where each bow puts "Knot 2".</summary>
+    public Vector3[] lowerPoint = Knots(upper: false);
 
     /// <summary>This arrow already counted as a hit in the run figures.</summary>
     internal bool hitCounted;
 
-    private static readonly string[] Bows = ["bow1", "bow2", "bow3", "bow4", "bow5"];
+    private static Vector3[] Knots(bool upper)
+    {
+        var bows = ShopTable.Bows;
+        var points = new Vector3[bows.Count];
+        for (int k = 0; k < bows.Count; k++) points[k] = upper ? bows[k].UpperKnot : bows[k].LowerKnot;
+        return points;
+    }
 
     protected override void OnStart()
     {
@@ -45,9 +39,10 @@ public class Arrow : Behaviour
         arr = Runtime.Find(ObjectNames.ArrowClone);
         rig = GetComponent<RigidBody>();
         if (rig is not null) rig.IsKinematic = true;
-        for (int k = 0; k < Bows.Length; k++)
+        var bows = ShopTable.Bows;
+        for (int k = 0; k < bows.Count; k++)
         {
-            if (GlobalValue.currentBow != Bows[k]) continue;
+            if (GlobalValue.currentBow != bows[k].Name) continue;
             if (LeftSlingshotOrigin is not null) LeftSlingshotOrigin.LocalPosition = lowerPoint[k];
             if (RightSlingshotOrigin is not null) RightSlingshotOrigin.LocalPosition = upperPoint[k];
             break;

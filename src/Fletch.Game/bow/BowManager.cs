@@ -30,17 +30,16 @@ public class BowManager : Behaviour
     public Sprite?[] bowsprite = [];
     public Sprite?[] arrowsprite = [];
 
-    private static readonly string[] Bows = ["bow1", "bow2", "bow3", "bow4", "bow5"];
-
     protected override void OnStart()
     {
         GlobalValue.canPlay = true;
-        bowsprite = new Sprite?[5];
-        arrowsprite = new Sprite?[5];
-        for (int n = 1; n <= 5; n++)
+        var bows = ShopTable.Bows;
+        bowsprite = new Sprite?[bows.Count];
+        arrowsprite = new Sprite?[bows.Count];
+        for (int k = 0; k < bows.Count; k++)
         {
-            bowsprite[n - 1] = Runtime.LoadSprite("bow and arrow/b" + n);
-            arrowsprite[n - 1] = Runtime.LoadSprite("bow and arrow/a" + n);
+            bowsprite[k] = Runtime.LoadSprite(bows[k].BowSprite);
+            arrowsprite[k] = Runtime.LoadSprite(bows[k].ArrowSprite);
         }
         au = GetComponent<AudioSource>();
         if (au is not null) au.Volume = GlobalValue.isSound ? 1.0f : 0.0f;
@@ -51,9 +50,10 @@ public class BowManager : Behaviour
     {
         arrow = Runtime.Create(Arrow);
         arrow?.SetParent(ArrowSpawnPoint, keepWorld: false);
-        for (int k = 0; k < Bows.Length; k++)
+        var bows = ShopTable.Bows;
+        for (int k = 0; k < bows.Count; k++)
         {
-            if (GlobalValue.currentBow != Bows[k]) continue;
+            if (GlobalValue.currentBow != bows[k].Name) continue;
             // The bow still shows its own sprite when there is no arrow to dress.
             var own = GetComponent<SpriteRenderer>();
             if (own is not null) own.Sprite = bowsprite[k];

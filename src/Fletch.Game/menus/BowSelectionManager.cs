@@ -34,17 +34,28 @@ public class BowSelectionManager : Behaviour
         if (strip is not null) cSpos = strip.LocalPosition.X;
         au = GetComponent<AudioSource>();
         if (au is not null) au.Volume = GlobalValue.isSound ? 1f : 0f;
-        var s = Runtime.Settings;
-        if (s.GetString(StoredKeys.Bow2) == StoredKeys.OpenBow) arrowLock2?.Object.SetActive(false);
-        if (s.GetString(StoredKeys.Bow3) == StoredKeys.OpenBow) arrowLock3?.Object.SetActive(false);
-        if (s.GetString(StoredKeys.Bow4) == StoredKeys.OpenBow) arrowLock4?.Object.SetActive(false);
-        if (s.GetString(StoredKeys.Bow5) == StoredKeys.OpenBow) arrowLock5?.Object.SetActive(false);
+        var bows = ShopTable.Bows;
+        for (int k = 0; k < bows.Count; k++)
+        {
+            if (bows[k].IsFree) continue;
+            if (Runtime.Settings.GetString(bows[k].Name) == StoredKeys.OpenBow) LockOf(k)?.Object.SetActive(false);
+        }
         if (Is1440x720 && strip is not null)
         {
             strip.Size = new Vector2(2250f, 100f);
             strip.LocalPosition = new Vector3(446.2556f, 0f, 0f);
         }
     }
+
+    /// <summary>The lock image over the bow at that place of <see cref="ShopTable.Bows"/>.</summary>
+    private Image? LockOf(int k) => k switch
+    {
+        1 => arrowLock2,
+        2 => arrowLock3,
+        3 => arrowLock4,
+        4 => arrowLock5,
+        _ => null,
+    };
 
     protected override void OnFrame()
     {
@@ -74,47 +85,33 @@ public class BowSelectionManager : Behaviour
 
     public void SelectBowAndArrow(string bow)
     {
-        switch (bow)
+        int k = ShopTable.IndexOf(ShopTable.Bows, bow);
+        if (k < 0) return;
+        var item = ShopTable.Bows[k];
+        if (item.IsFree)
         {
-            case "bow1":
-                Runtime.TimeScale = 1f;
-                GlobalValue.currentBow = "bow1";
-                au?.Play();
-                StartSequence(PlayLevel(MainMenuManager.loadLevelName));
-                break;
-            case "bow2":
-            case "bow3":
-            case "bow4":
-            case "bow5":
-                au?.Play();
-                if (Runtime.Settings.GetString(bow) == StoredKeys.OpenBow)
-                {
-                    Runtime.TimeScale = 1f;
-                    GlobalValue.currentBow = bow;
-                    StartSequence(PlayLevel(MainMenuManager.loadLevelName));
-                }
-                else
-                {
-                    var (price, lockImage) = bow switch
-                    {
-                        "bow2" => (150, arrowLock2),
-                        "bow3" => (300, arrowLock3),
-                        "bow4" => (500, arrowLock4),
-                        _ => (1000, arrowLock5),
-                    };
-                    OpenBow(price, bow, lockImage);
-                }
-                break;
+            Runtime.TimeScale = 1f;
+            GlobalValue.currentBow = bow;
+            au?.Play();
+            StartSequence(PlayLevel(MainMenuManager.loadLevelName));
+            return;
+        }
+        au?.Play();
+        if (Shop.Owned(Runtime.Settings, item, bow, StoredKeys.OpenBow))
+        {
+            Runtime.TimeScale = 1f;
+            GlobalValue.currentBow = bow;
+            StartSequence(PlayLevel(MainMenuManager.loadLevelName));
+        }
+        else
+        {
+            OpenBow(item.Price, bow, LockOf(k));
         }
     }
 
     public void OpenBow(int minScore, string bow, Image? LockImage)
     {
-        if (!Runtime.Settings.TryPurchase(GlobalValue.totalScore, minScore, bow, StoredKeys.OpenBow))
-        {
-            NoMoneyPanel.Show(noMoneyCanvas, buttons, backbtn);
-            return;
-        }
+        if (!Shop.Buy(Runtime.Settings, minScore, bow, StoredKeys.OpenBow, noMoneyCanvas, buttons, backbtn)) return;
         LockImage?.Object.SetActive(false);
         GlobalValue.currentBow = bow;
         Runtime.LoadScene(MainMenuManager.loadLevelName);
@@ -129,7 +126,7 @@ public class BowSelectionManager : Behaviour
     public void notMoneyClose()
     {
         au?.Play();
-        NoMoneyPanel.Hide(noMoneyCanvas, buttons, backbtn);
+        Shop.HideNoMoney(noMoneyCanvas, buttons, backbtn);
     }
 
     private IEnumerator<Wait> iswaitads()

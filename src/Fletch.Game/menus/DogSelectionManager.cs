@@ -37,13 +37,23 @@ public partial class DogSelectionManager : Behaviour
         {
             dogSelectionCanvas?.Object.SetActive(true);
         }
-        lockimage1?.Object.SetActive(false);
-        var s = Runtime.Settings;
-        if (s.GetString(StoredKeys.Dog1) == StoredKeys.Open) lockimage1?.Object.SetActive(false);
-        if (s.GetString(StoredKeys.Dog2) == StoredKeys.Open) lockimage2?.Object.SetActive(false);
-        if (s.GetString(StoredKeys.Dog3) == StoredKeys.Open) lockimage3?.Object.SetActive(false);
-        if (s.GetString(StoredKeys.Dog4) == StoredKeys.Open) lockimage4?.Object.SetActive(false);
+        var dogs = ShopTable.Dogs;
+        for (int k = 0; k < dogs.Count; k++)
+            if (Shop.Owned(Runtime.Settings, dogs[k], dogs[k].Name, StoredKeys.Open)) LockOf(k)?.Object.SetActive(false);
     }
+
+    /// <summary>The lock image over the dog at that place of <see cref="ShopTable.Dogs"/>.</summary>
+    private Image? LockOf(int k) => k switch
+    {
+        0 => lockimage1,
+        1 => lockimage2,
+        2 => lockimage3,
+        3 => lockimage4,
+        _ => null,
+    };
+
+    /// <summary>A dog's template: "Dogs/" and its name.</summary>
+    private static string TemplateOf(string dogName) => "Dogs/" + dogName;
 
     protected override void OnFrame()
     {
@@ -59,27 +69,11 @@ public partial class DogSelectionManager : Behaviour
     {
         au?.Play();
         Runtime.Ads.HideBanner();
-        switch (dName)
-        {
-            case "dog1":
-                ChooseDog("Dogs/dog1");
-                break;
-            case "dog2":
-            case "dog3":
-            case "dog4":
-                if (Runtime.Settings.GetString(dName) == StoredKeys.Open) ChooseDog("Dogs/" + dName);
-                else
-                {
-                    var (price, lockImage) = dName switch
-                    {
-                        "dog2" => (300, lockimage2),
-                        "dog3" => (500, lockimage3),
-                        _ => (1000, lockimage4),
-                    };
-                    OpenDog(price, dName, lockImage);
-                }
-                break;
-        }
+        int k = ShopTable.IndexOf(ShopTable.Dogs, dName);
+        if (k < 0) return;
+        var dog = ShopTable.Dogs[k];
+        if (Shop.Owned(Runtime.Settings, dog, dName, StoredKeys.Open)) ChooseDog(TemplateOf(dName));
+        else OpenDog(dog.Price, dName, LockOf(k));
     }
 
     private void ChooseDog(string templatePath)
@@ -93,13 +87,9 @@ public partial class DogSelectionManager : Behaviour
 
     public void OpenDog(int minScore, string pDogName, Image? LockImage)
     {
-        if (!Runtime.Settings.TryPurchase(GlobalValue.totalScore, minScore, pDogName, StoredKeys.Open))
-        {
-            NoMoneyPanel.Show(noMoneyCanvas, buttons, backbtn);
-            return;
-        }
+        if (!Shop.Buy(Runtime.Settings, minScore, pDogName, StoredKeys.Open, noMoneyCanvas, buttons, backbtn)) return;
         Runtime.TimeScale = 1f;
-        var path = "Dogs/" + pDogName;
+        var path = TemplateOf(pDogName);
         Runtime.Create(Runtime.LoadTemplate(path));
         LockImage?.Object.SetActive(false);
         dogSelectionCanvas?.Object.SetActive(false);
@@ -123,7 +113,7 @@ public partial class DogSelectionManager : Behaviour
     public void noMoneyClose()
     {
         au?.Play();
-        NoMoneyPanel.Hide(noMoneyCanvas, buttons, backbtn);
+        Shop.HideNoMoney(noMoneyCanvas, buttons, backbtn);
         Runtime.Ads.HideBanner();
     }
 

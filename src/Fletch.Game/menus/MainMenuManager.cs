@@ -27,11 +27,30 @@ public partial class MainMenuManager : Behaviour
         au = GetComponent<AudioSource>();
         if (au is not null) au.Volume = GlobalValue.isSound ? 1f : 0f;
         Runtime.TimeScale = 1f;
-        var s = Runtime.Settings;
-        if (s.GetString(level2Name) == StoredKeys.Open) Lock2?.Object.SetActive(false);
-        if (s.GetString(level3Name) == StoredKeys.Open) Lock3?.Object.SetActive(false);
-        if (s.GetString(level4Name) == StoredKeys.Open) Lock4?.Object.SetActive(false);
+        var levels = ShopTable.Levels;
+        for (int k = 0; k < levels.Count; k++)
+        {
+            if (levels[k].IsFree) continue;
+            if (Runtime.Settings.GetString(LevelKey(k)) == StoredKeys.Open) LockOf(k)?.Object.SetActive(false);
+        }
     }
+
+    /// <summary>Scene name and stored key of the level at that place of <see cref="ShopTable.Levels"/>; levels 2 to 4 take theirs from the scene's fields.</summary>
+    private string LevelKey(int k) => k switch
+    {
+        1 => level2Name,
+        2 => level3Name,
+        3 => level4Name,
+        _ => ShopTable.Levels[k].Name,
+    };
+
+    private Image? LockOf(int k) => k switch
+    {
+        1 => Lock2,
+        2 => Lock3,
+        3 => Lock4,
+        _ => null,
+    };
 
     protected override void OnFrame()
     {
@@ -43,38 +62,33 @@ public partial class MainMenuManager : Behaviour
         }
     }
 
-    public void Level1()
+    public void Level1() => Choose(0);
+
+    public void Level2() => Choose(1);
+
+    public void Level3() => Choose(2);
+
+    public void Level4() => Choose(3);
+
+    /// <summary>Goes on with a level that is free or bought, or tries to buy it.</summary>
+    private void Choose(int k)
     {
-        loadLevelName = SceneNames.Level1;
-        OpenBowSelectionCan();
-    }
-
-    public void Level2() => Choose(level2Name, 100, Lock2);
-
-    public void Level3() => Choose(level3Name, 300, Lock3);
-
-    public void Level4() => Choose(level4Name, 500, Lock4);
-
-    private void Choose(string levelName, int price, Image? lockImage)
-    {
-        if (Runtime.Settings.GetString(levelName) == StoredKeys.Open)
+        var level = ShopTable.Levels[k];
+        var name = LevelKey(k);
+        if (Shop.Owned(Runtime.Settings, level, name, StoredKeys.Open))
         {
-            loadLevelName = levelName;
+            loadLevelName = name;
             OpenBowSelectionCan();
         }
         else
         {
-            OpenLevel(price, levelName, lockImage);
+            OpenLevel(level.Price, name, LockOf(k));
         }
     }
 
     public void OpenLevel(int minScore, string LevelName, Image? LockImage)
     {
-        if (!Runtime.Settings.TryPurchase(GlobalValue.totalScore, minScore, LevelName, StoredKeys.Open))
-        {
-            NoMoneyPanel.Show(noMoneyCanvas, buttons, backbtn);
-            return;
-        }
+        if (!Shop.Buy(Runtime.Settings, minScore, LevelName, StoredKeys.Open, noMoneyCanvas, buttons, backbtn)) return;
         LockImage?.Object.SetActive(false);
         loadLevelName = LevelName;
         OpenBowSelectionCan();
@@ -95,7 +109,7 @@ public partial class MainMenuManager : Behaviour
     public void notMoneyClose()
     {
         au?.Play();
-        NoMoneyPanel.Hide(noMoneyCanvas, buttons, backbtn);
+        Shop.HideNoMoney(noMoneyCanvas, buttons, backbtn);
     }
 
     private IEnumerator<Wait> iswaitads()

@@ -6,18 +6,8 @@ public static class StoredKeys
     // ints
     public const string TotalScore = "totalScore";
 
-    // strings: purchases ("open" for levels and dogs, "openbow" for bows)
-    public const string Level2 = "Level2";
-    public const string Level3 = "Level3";
-    public const string Level4 = "Level4";
-    public const string Bow2 = "bow2";
-    public const string Bow3 = "bow3";
-    public const string Bow4 = "bow4";
-    public const string Bow5 = "bow5";
-    public const string Dog1 = "dog1";
-    public const string Dog2 = "dog2";
-    public const string Dog3 = "dog3";
-    public const string Dog4 = "dog4";
+    // strings: purchases, one key per level, bow and dog, named as in ShopTable ("open" for
+    // levels and dogs once bought, "openbow" for bows)
     public const string Open = "open";
     public const string OpenBow = "openbow";
 
