@@ -2,15 +2,20 @@
 """Writes the game's scene files and the scene list (content/scenes/*.json).
 
 The four levels share their screens (HUD, pause, game over, win, dog shop), so the scenes are
-laid out here once and written as plain JSON that the game reads. Edit this file, run it, and
-commit both. `python3 tools/scenes.py --check` fails when a scene file differs from what this
+laid out here once and written as plain JSON that the game reads. The shop cards take their
+pictures and price labels from the game's shop table, src/Fletch.Game/state/shop.json. Edit this
+file or the table, run it, and commit both. `python3 tools/scenes.py --check` fails when a scene file differs from what this
 script writes (the test suite runs it).
 """
 import json
 import os
 import sys
 
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content", "scenes")
+HERE = os.path.dirname(os.path.abspath(__file__))
+ROOT = os.path.join(HERE, "..", "content", "scenes")
+# The levels, bows and dogs with their prices and pictures: the game charges the same prices.
+with open(os.path.join(HERE, "..", "src", "Fletch.Game", "state", "shop.json"), encoding="utf-8") as f:
+    SHOP = json.load(f)
 
 CREAM = "#FFF8E7ff"
 INK = "#2B2D42ff"
@@ -234,20 +239,19 @@ def horse_notice(key):
 
 def dog_shop():
     owner = "DogShop"
-    prices = {2: "300", 3: "500", 4: "1000"}
     cards = []
-    for n in range(1, 5):
+    for n, dog in enumerate(SHOP["dogs"], 1):
         x = -381 + (n - 1) * 254
         # The card's own price band: (35, 178, 150 x 40) of 220 x 260, so the band sprite's centre
         # (its face sits 2 px above it) stands 70 below the card's centre.
         band_pos, band_size, lock_pos, lock_size = (0, -70), (154, 48), (60, 70), (62, 69)
-        if n > 1:
-            price = owned_or_price("Lock", lock_pos, lock_size, band_pos, band_size, prices[n])
+        if dog["price"]:
+            price = owned_or_price("Lock", lock_pos, lock_size, band_pos, band_size, str(dog["price"]))
         else:
             price = [band("Free", band_pos, band_size, False, text="FREE"), ui("Lock", lock_pos, lock_size, [image("art/ui/lock")])]
         cards.append(ui(f"Dog{n}", (x, -24), (220, 260), [image("art/ui/dog_card"),
-                     {"type": "Button", "handler": "SelectDog", "arg": f"dog{n}", "target": "#" + owner}], [
-            ui("Picture", (0, 29), (150, 116), [image(f"art/dogs/dog{n}_sit", preserve=True)]),
+                     {"type": "Button", "handler": "SelectDog", "arg": dog["name"], "target": "#" + owner}], [
+            ui("Picture", (0, 29), (150, 116), [image(dog["picture"], preserve=True)]),
         ] + price))
     # The coin total takes the largest total (ten digits) at its full size inside the panel's
     # cream (which ends 57 in from the panel's right edge): below the ribbon's tail, above the cards.
@@ -270,12 +274,11 @@ def dog_shop():
     path = "DogShop/DogSelectionCanvas/Panel"
     controller = obj(owner, comps=[audio("click"), {
         "type": "DogSelectionManager",
-        "lockimage1": f"#{path}/Dog1/Lock", "lockimage2": f"#{path}/Dog2/Lock",
-        "lockimage3": f"#{path}/Dog3/Lock", "lockimage4": f"#{path}/Dog4/Lock",
+        **{f"lockimage{n}": f"#{path}/Dog{n}/Lock" for n in range(1, len(SHOP["dogs"]) + 1)},
         "dogSelectionCanvas": "#DogShop/DogSelectionCanvas",
         "coinText": f"#{path}/CoinText",
         "noMoneyCanvas": "#DogShop/NoMoneyCanvas",
-        "buttons": [f"#{path}/Dog{n}" for n in range(1, 5)],
+        "buttons": [f"#{path}/Dog{n}" for n in range(1, len(SHOP["dogs"]) + 1)],
         "backbtn": f"#{path}/Back",
     }], children=[shop, nomoney])
     return controller
@@ -537,17 +540,16 @@ def coin_total(name):
 
 def level_selection():
     owner = "MainMenu"
-    prices = {2: "100", 3: "300", 4: "500"}
     tiles = []
-    for n in range(1, 5):
+    for n, level in enumerate(SHOP["levels"], 1):
         x = -426 + (n - 1) * 284
         kids = [
-            ui("Thumb", (0, 14), (164, 109), [image(f"art/ui/thumb_level{n}")]),
+            ui("Thumb", (0, 14), (164, 109), [image(level["picture"])]),
             # On the strip of cream face under the thumbnail (the face ends 70 below the tile's centre).
             label("Name", (2, -56), (144, 28), f"Level {n}", 26, colour=INK, outline="#00000000"),
         ]
-        if n > 1:
-            kids += owned_or_price(f"Lock{n}", (66, 70), (72, 80), (0, -142), (154, 48), prices[n])
+        if level["price"]:
+            kids += owned_or_price(f"Lock{n}", (66, 70), (72, 80), (0, -142), (154, 48), str(level["price"]))
         else:
             kids.append(band("Free", (0, -142), (154, 48), False, text="FREE"))
         tiles.append(ui(f"Level{n}", (x, -10), (220, 220), [image("art/ui/level_tile"),
@@ -562,16 +564,14 @@ def level_selection():
     tile = lambda n: f"#Canvas/Level{n}"
     ctrl = obj(owner, comps=[audio("click"), {
         "type": "MainMenuManager",
-        "Lock2": "#Canvas/Level2/Lock2", "Lock3": "#Canvas/Level3/Lock3", "Lock4": "#Canvas/Level4/Lock4",
-        "coinText": "#Canvas/CoinText", "buttons": [tile(n) for n in range(1, 5)],
+        **{f"Lock{n}": tile(n) + f"/Lock{n}" for n, level in enumerate(SHOP["levels"], 1) if level["price"]},
+        "coinText": "#Canvas/CoinText", "buttons": [tile(n) for n in range(1, len(SHOP["levels"]) + 1)],
         "backbtn": "#Canvas/Back", "noMoneyCanvas": "#NoMoneyCanvas"}])
     return {"objects": [camera("#6E4220ff"), keeper(), page, no_money(owner, "notMoneyClose", 5), ctrl]}
 
 
 def bow_selection():
     owner = "BowShop"
-    prices = {2: "150", 3: "300", 4: "500", 5: "1000"}
-    names = {1: "Ash", 2: "Walnut", 3: "Forest", 4: "Recurve", 5: "Royal"}
     # The indicator runs from the strip's start (its x in the scene, span / 2 here) through one span
     # to the left: 900.2132, or 892.4862 on a 1440 x 720 screen, where the shop also resizes the
     # strip to 2250 wide at x 446.2556. A strip one span wider than its view stops exactly one span
@@ -584,18 +584,18 @@ def bow_selection():
     k = 250 / 220
     card_w, card_h, step = 250, round(300 * k), span / 2
     cards = []
-    for n in range(1, 6):
+    for n, bow in enumerate(SHOP["bows"], 1):
         kids = [
-            ui("Picture", (0, 18 * k), (136 * k, 136 * k), [image(f"bow and arrow/b{n}", preserve=True)]),
-            label("Name", (0, 106 * k), (160 * k, 34 * k), names[n], 28, colour=INK, outline="#00000000"),
+            ui("Picture", (0, 18 * k), (136 * k, 136 * k), [image(bow["bow"], preserve=True)]),
+            label("Name", (0, 106 * k), (160 * k, 34 * k), bow["title"], 28, colour=INK, outline="#00000000"),
         ]
         band_pos, band_size = (0, -90 * k), (154 * k, 48 * k)
-        if n > 1:
-            kids += owned_or_price(f"arrowLock{n}", (88 * k, 132 * k), (62 * k, 69 * k), band_pos, band_size, prices[n], font=32)
+        if bow["price"]:
+            kids += owned_or_price(f"arrowLock{n}", (88 * k, 132 * k), (62 * k, 69 * k), band_pos, band_size, str(bow["price"]), font=32)
         else:
             kids.append(band("Free", band_pos, band_size, False, text="FREE", font=32))
         cards.append(ui(f"Bow{n}", ((n - 3) * step, 0), (card_w, card_h), [image("art/ui/bow_card"),
-                     {"type": "Button", "handler": "SelectBowAndArrow", "arg": f"bow{n}", "target": "#" + owner}], kids))
+                     {"type": "Button", "handler": "SelectBowAndArrow", "arg": bow["name"], "target": "#" + owner}], kids))
     strip = ui("Strip", (strip_w / 2 - view_w / 2, 0), (strip_w, 360), [image(colour="#00000000")], cards)
     view = ui("StripView", (0, -34), (view_w, 380), [{"type": "ScrollArea", "content": "#Canvas/StripView/Strip"}], [strip])
     track = ui("ScrollTrack", (0, -266), (420, 20), [image("art/ui/scroll_track")], [
@@ -612,11 +612,10 @@ def bow_selection():
     card = lambda n: f"#Canvas/StripView/Strip/Bow{n}"
     ctrl = obj(owner, comps=[audio("click"), {
         "type": "BowSelectionManager",
-        "arrowLock2": card(2) + "/arrowLock2", "arrowLock3": card(3) + "/arrowLock3",
-        "arrowLock4": card(4) + "/arrowLock4", "arrowLock5": card(5) + "/arrowLock5",
+        **{f"arrowLock{n}": card(n) + f"/arrowLock{n}" for n, bow in enumerate(SHOP["bows"], 1) if bow["price"]},
         "coinTextArrowSelection": "#Canvas/CoinText",
         "scrollImg": "#Canvas/ScrollTrack/ScrollKnob", "containerImg": "#Canvas/StripView/Strip",
-        "noMoneyCanvas": "#NoMoneyCanvas", "buttons": [card(n) for n in range(1, 6)], "backbtn": "#Canvas/Back"}])
+        "noMoneyCanvas": "#NoMoneyCanvas", "buttons": [card(n) for n in range(1, len(SHOP["bows"]) + 1)], "backbtn": "#Canvas/Back"}])
     return {"objects": [camera("#6E4220ff"), keeper(), page, no_money(owner, "notMoneyClose", 5), ctrl]}
 
 
@@ -660,7 +659,7 @@ def main():
             with open(path, "w", encoding="utf-8") as f:
                 f.write(text)
     if stale:
-        print("scene files out of date with tools/scenes.py: " + ", ".join(stale) + " (run python3 tools/scenes.py)")
+        print("scene files out of date with tools/scenes.py and the shop table: " + ", ".join(stale) + " (run python3 tools/scenes.py)")
         sys.exit(1)
 
 

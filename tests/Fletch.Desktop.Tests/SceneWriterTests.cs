@@ -36,6 +36,9 @@ public class SceneWriterTests
         var tree = SourceTree();
         Directory.CreateDirectory(copy["tools"]);
         File.Copy(Path.Combine(tree, "tools", "scenes.py"), copy["tools/scenes.py"]);
+        // The writer takes the shop cards' prices and pictures from the game's shop table.
+        Directory.CreateDirectory(copy["src/Fletch.Game/state"]);
+        File.Copy(Path.Combine(tree, "src", "Fletch.Game", "state", "shop.json"), copy["src/Fletch.Game/state/shop.json"]);
         Directory.CreateDirectory(copy["content/scenes"]);
         foreach (var scene in Directory.GetFiles(Path.Combine(tree, "content", "scenes"), "*.json"))
             File.Copy(scene, Path.Combine(copy["content/scenes"], Path.GetFileName(scene)));

@@ -159,6 +159,50 @@ public class ShopTests
         Assert.Equal(item.IsBow ? SceneNames.LevelSelection : SceneNames.HomePage, host.Runtime.CurrentSceneName);
     }
 
+    /// <summary>Every item of the shop table, on each scene that sells it: the scene, the button's handler and argument.</summary>
+    public static TheoryData<string, string, string?> EveryCard()
+    {
+        var data = new TheoryData<string, string, string?>();
+        foreach (var level in ShopTable.Levels) data.Add(SceneNames.LevelSelection, level.Name, null);
+        foreach (var bow in ShopTable.Bows) data.Add(SceneNames.BowSelection, "SelectBowAndArrow", bow.Name);
+        foreach (var scene in new[] { SceneNames.Level1, SceneNames.Level2, SceneNames.Level3, SceneNames.Level4 })
+            foreach (var dog in ShopTable.Dogs) data.Add(scene, "SelectDog", dog.Name);
+        return data;
+    }
+
+    /// <summary>What the card's price band reads: the amount on its lock, or the word on a free card's band.</summary>
+    private static string? PriceLabel(SceneObject card)
+    {
+        foreach (var o in Descendants(card))
+        {
+            if (!o.ActiveInHierarchy) continue;
+            if (o.Name == "Amount") return o.GetComponent<TextLabel>()!.Text;
+            if (o.Name == "Free") return o.GetComponentInChildren<TextLabel>()!.Text;
+        }
+        return null;
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject o) => o.Children.SelectMany(c => Descendants(c).Prepend(c));
+
+    [Theory]
+    [MemberData(nameof(EveryCard))]
+    public void The_price_on_each_card_is_what_buying_it_takes(string scene, string handler, string? arg)
+    {
+        const int Coins = 1_000_000;
+        using var host = Open(scene, Coins);
+        var card = host.Runtime.Interface.FindShownButton(handler, arg)!.Object;
+        var label = PriceLabel(card);
+        Assert.NotNull(label);
+
+        // A card scrolled out of the strip's view is dragged into it first, as a player would.
+        var view = scene == SceneNames.BowSelection ? BowStrip.View(host).ScreenRect : (Rect?)null;
+        if (view is { } v && !v.Contains(card.GetComponent<RectPlacement>()!.ScreenRect.Centre)) BowStrip.DragBy(host, -2000);
+        host.Click(handler, arg);
+
+        int charged = Coins - host.Settings.GetInt(GlobalValue.totalScore);
+        Assert.Equal(label == "FREE" ? 0 : int.Parse(label), charged);
+    }
+
     public enum Delay { ClickClip, Seconds08, Seconds07, AtOnce }
 
     public static TheoryData<string, string, string?, bool, Delay> Moves => new()
