@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Fletch.Game;
 using Fletch.Platform;
 
@@ -15,13 +16,15 @@ internal sealed class AutoPlayer : IInputSource
 {
     private const float StepSeconds = PhysicsWorld.StepSeconds;
 
+    /// <summary>A free dog is always owned: the player takes the first of them, and the first free bow.</summary>
+    private static readonly string FreeDog = ShopTable.Dogs.First(d => d.IsFree).Name;
+    private static readonly string FreeBow = ShopTable.Bows.First(b => b.IsFree).Name;
+
     private readonly Runtime _runtime;
     private readonly Queue<InputState> _planned = new();
-    private List<SceneObject> _quarry = new();
-    private List<Vector3> _lastSeen = new();
-    private List<SceneObject> _quarryBefore = new();
-    private List<Vector3> _seenBefore = new();
-    private readonly List<SceneObject> _targets = new();
+    // The scene's quarry in creation order, and the ones in view this frame (places in _quarry).
+    private readonly List<Seen> _quarry = new();
+    private readonly List<int> _targets = new();
     private int _knownCount = -1;
     private long _knownNewest = -1;
     private BowManager? _bow;
@@ -45,8 +48,8 @@ internal sealed class AutoPlayer : IInputSource
             _sceneLoads = _runtime.SceneLoads;
             _planned.Clear();
             _quarry.Clear();
-            _lastSeen.Clear();
             _knownCount = -1;
+            _knownNewest = -1;
             _bow = null;
             _idleFrames = 0;
             _cooldown = 20;
@@ -83,7 +86,7 @@ internal sealed class AutoPlayer : IInputSource
             Tap(new Vector2(_runtime.Screen.Width * 0.5f, _runtime.Screen.Height * 0.5f), 10);
             return;
         }
-        if (ClickIfShown("SelectDog", FirstOwnedDog(), 10)) return;
+        if (ClickIfShown("SelectDog", FreeDog, 10)) return;
         if (ClickIfShown("horseCanClose", null, 10)) return;
         if (ClickIfShown("Retry", null, 30, onResultScreen: true)) return;
         if (TapHorse()) return;
@@ -107,16 +110,13 @@ internal sealed class AutoPlayer : IInputSource
         return false;
     }
 
-    /// <summary>Dog 1 is free, so of the four it is always the first one owned.</summary>
-    private static string FirstOwnedDog() => "dog1";
-
     private bool Menus()
     {
         switch (_runtime.CurrentSceneName)
         {
             case SceneNames.HomePage: return ClickIfShown("OnPlay", null, 120);
             case SceneNames.LevelSelection: return ClickIfShown("Level1", null, 120);
-            case SceneNames.BowSelection: return ClickIfShown("SelectBowAndArrow", "bow1", 120);
+            case SceneNames.BowSelection: return ClickIfShown("SelectBowAndArrow", FreeBow, 120);
         }
         return false;
     }
@@ -186,9 +186,10 @@ internal sealed class AutoPlayer : IInputSource
         Quarry();
         for (int q = 0; q < _targets.Count; q++)
         {
-            var target = _targets[q];
+            int at = _targets[q];
+            var target = _quarry[at].Object;
             var p = target.Position;
-            var v = Velocity(target);
+            var v = Velocity(at);
             // Refine: aim where the quarry will be when the arrow gets there (plus the two frames the draw takes).
             float t = 0.4f;
             float angle = AimGuess(bowPos, p);
@@ -267,6 +268,15 @@ internal sealed class AutoPlayer : IInputSource
         _planned.Enqueue(new InputState { Pointer = p2, FireUp = true });
     }
 
+    /// <summary>A quarry object, its behaviour and trigger area as first found, and where it stood last frame.</summary>
+    private struct Seen
+    {
+        public SceneObject Object;
+        public IQuarry Quarry;
+        public TriggerArea? Area;
+        public Vector3 LastSeen;
+    }
+
     /// <summary>The live quarry a player can see, into <see cref="_targets"/>.</summary>
     private void Quarry()
     {
@@ -279,65 +289,55 @@ internal sealed class AutoPlayer : IInputSource
         float halfW = (cam?.viewHeight ?? 10f) * 0.5f * _runtime.Screen.Width / MathF.Max(1f, _runtime.Screen.Height) - 0.3f;
         for (int i = 0; i < _quarry.Count; i++)
         {
-            var o = _quarry[i];
+            var seen = _quarry[i];
+            var o = seen.Object;
             if (o.IsDestroyed || o.IsDestroyPending || !o.ActiveInHierarchy) continue;
-            if (o.GetComponent<TriggerArea>() is null) continue;
-            bool live = o.GetComponent<BirdScript>() is { hited: false }
-                || o.GetComponent<DuckScript>() is { hited: false }
-                || o.GetComponent<Level3BirdScript>() is { hited: false }
-                || o.GetComponent<Level4DuckScript>() is { hited: false };
-            if (!live) continue;
+            if (seen.Quarry.IsHit || seen.Quarry is Component { IsRemoved: true }) continue;
+            // Without its area (a grounded level 3 bird's goes) an arrow would pass through it.
+            if (seen.Area is not { IsRemoved: false } && o.GetComponent<TriggerArea>() is null) continue;
             var p = o.Position;
             if (MathF.Abs(p.X - centre.X) > halfW || MathF.Abs(p.Y - centre.Y) > halfH) continue;
-            _targets.Add(o);
+            _targets.Add(i);
         }
     }
 
-    private static bool IsQuarry(SceneObject o) =>
-        o.GetComponent<BirdScript>() is not null || o.GetComponent<DuckScript>() is not null
-        || o.GetComponent<Level3BirdScript>() is not null || o.GetComponent<Level4DuckScript>() is not null;
-
-    private Vector3 Velocity(SceneObject o)
+    private Vector3 Velocity(int k)
     {
-        int k = _quarry.IndexOf(o);
-        if (k < 0 || k >= _lastSeen.Count) return Vector3.Zero;
         float dt = _runtime.DeltaTime;
-        return dt > 0 ? (o.Position - _lastSeen[k]) / dt : Vector3.Zero;
+        return dt > 0 ? (_quarry[k].Object.Position - _quarry[k].LastSeen) / dt : Vector3.Zero;
     }
 
     /// <summary>Where each quarry stood this frame, for next frame's speeds.</summary>
     private void Remember()
     {
         RefreshQuarry();
-        for (int i = 0; i < _quarry.Count; i++)
-            if (!_quarry[i].IsDestroyed) _lastSeen[i] = _quarry[i].Position;
+        var quarry = CollectionsMarshal.AsSpan(_quarry);
+        for (int i = 0; i < quarry.Length; i++)
+            if (!quarry[i].Object.IsDestroyed) quarry[i].LastSeen = quarry[i].Object.Position;
     }
 
     /// <summary>
-    /// The scene's quarry in creation order. It is looked for again only when objects came or went
-    /// (the count and the newest object tell), not by a walk over the whole scene every frame;
-    /// quarry seen before keeps its last place, new quarry starts at rest.
+    /// The scene's quarry in creation order, looked at again only when objects came or went (the
+    /// count and the newest object tell): quarry that went leaves the list, the rest keeps its last
+    /// place, and only objects newer than the newest seen before are asked whether they are quarry
+    /// (they start at rest). Objects come in creation order, so the new ones go at the end: this
+    /// walks the quarry and the new objects, not the whole scene.
     /// </summary>
     private void RefreshQuarry()
     {
         var objects = _runtime.Objects;
         long newest = objects.Count == 0 ? -1 : objects[^1].CreationIndex;
-        if (objects.Count != _knownCount || newest != _knownNewest)
+        if (objects.Count == _knownCount && newest == _knownNewest) return;
+        _quarry.RemoveAll(static seen => seen.Object.IsDestroyed || seen.Quarry is Component { IsRemoved: true });
+        int first = objects.Count;
+        while (first > 0 && objects[first - 1].CreationIndex > _knownNewest) first--;
+        for (int i = first; i < objects.Count; i++)
         {
-            _knownCount = objects.Count;
-            _knownNewest = newest;
-            (_quarry, _quarryBefore) = (_quarryBefore, _quarry);
-            (_lastSeen, _seenBefore) = (_seenBefore, _lastSeen);
-            _quarry.Clear();
-            _lastSeen.Clear();
-            for (int i = 0; i < objects.Count; i++)
-            {
-                var o = objects[i];
-                if (!IsQuarry(o)) continue;
-                int k = _quarryBefore.IndexOf(o);
-                _quarry.Add(o);
-                _lastSeen.Add(k >= 0 ? _seenBefore[k] : o.Position);
-            }
+            var o = objects[i];
+            if (o.GetComponent<IQuarry>() is not { } quarry) continue;
+            _quarry.Add(new Seen { Object = o, Quarry = quarry, Area = o.GetComponent<TriggerArea>(), LastSeen = o.Position });
         }
+        _knownCount = objects.Count;
+        _knownNewest = newest;
     }
 }

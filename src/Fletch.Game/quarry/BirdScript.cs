@@ -9,7 +9,7 @@ namespace Fletch.Game;
 /// and the next bird is created. A sequence is started on every frame a bird stands on a point,
 /// and each runs to its end: that is the bird's rhythm.
 /// </summary>
-public partial class BirdScript : Behaviour
+public partial class BirdScript : Behaviour, IQuarry
 {
     private static readonly string[] Templates = ["BigBird1", "BlueBird", "OrangeBird", "Yellowbird1"];
 
@@ -22,6 +22,7 @@ public partial class BirdScript : Behaviour
     public Sprite? birdNormal;
     public Sprite? ghayalBird;
     public bool hited;
+    bool IQuarry.IsHit => hited;
     public Sprite? basketBhareli;
     public bool grounded;
     public bool sitted;

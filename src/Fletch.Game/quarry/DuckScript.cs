@@ -8,7 +8,7 @@ namespace Fletch.Game;
 /// the water, swims about for a whole number of seconds and then leaves. Every duck that leaves
 /// or is hit raises the next-quarry request, so ducks keep coming.
 /// </summary>
-public class DuckScript : Behaviour
+public class DuckScript : Behaviour, IQuarry
 {
     private static readonly string[] Templates = ["BigDuck", "MediumDuck", "SmallDuck"];
 
@@ -20,6 +20,7 @@ public class DuckScript : Behaviour
     public Sprite? duckNormal;
     public Sprite? ghayalDuck;
     public bool hited;
+    bool IQuarry.IsHit => hited;
     public bool sitted;
     public AudioSource? au;
     public AudioClip? hitSound;

@@ -8,7 +8,7 @@ namespace Fletch.Game;
 /// off to its end point once it finds itself at or left of its own x threshold. A hit bird retags
 /// itself "Player", gives its arrow back only when it lands, then slides left and goes 5 s later.
 /// </summary>
-public class Level3BirdScript : Behaviour
+public class Level3BirdScript : Behaviour, IQuarry
 {
     private static readonly string[] Templates = ["BigBird3", "BlueBird3", "OrangeBird3"];
 
@@ -20,6 +20,7 @@ public class Level3BirdScript : Behaviour
     public Vector3 scale;
     public Sprite? ghayalBird;
     public bool hited;
+    bool IQuarry.IsHit => hited;
     public bool grounded;
     public int a;
     public int b;

@@ -8,7 +8,7 @@ namespace Fletch.Game;
 /// 0.5 s on the water and stays 2 to 7 s. A hit sets "hitted" and stops its sequences. While
 /// quarry remains every request brings a new duck at its template's place, without a cap.
 /// </summary>
-public class Level4DuckScript : Behaviour
+public class Level4DuckScript : Behaviour, IQuarry
 {
     private static readonly string[] Templates = ["BigDuck4", "MediumDuck4", "SmallDuck4"];
 
@@ -21,6 +21,7 @@ public class Level4DuckScript : Behaviour
     public Sprite? duckNormal;
     public Sprite? ghayalDuck;
     public bool hited;
+    bool IQuarry.IsHit => hited;
     public bool sitted;
     public AudioSource? au;
     public AudioClip? hitSound;
