@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Fletch.Desktop.Ads;
-using Fletch.Desktop.Autoplay;
+using Fletch.Desktop.Tests.Support;
 using Fletch.Desktop.Tests.Cli;
 using Fletch.Game;
 using Fletch.Platform;
@@ -39,20 +39,9 @@ public class AutoplayLevel1Tests
     [Fact]
     public void Autoplay_closes_a_house_card_and_presses_retry_on_a_result_screen()
     {
-        GameState.ResetAll();
-        FletchGame.Register();
         using var dir = new TempFolder();
         var ads = new HouseAdClient();
-        var runtime = new Runtime(new RuntimeOptions
-        {
-            Content = new ContentLibrary(ContentLibrary.Locate(AppContext.BaseDirectory)!),
-            Settings = new StoredSettings(dir.Path),
-            Ads = ads,
-            Seed = 1,
-            Strict = true,
-        });
-        runtime.InputSource = new AutoPlayer(runtime);
-        runtime.LoadSceneNow(SceneNames.Level1);
+        var runtime = AutoplayInProcess.Start(SceneNames.Level1, dir.Path, ads);
         int frames = 0;
         void StepUntil(Func<bool> done, int max, string what)
         {

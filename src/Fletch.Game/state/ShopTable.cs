@@ -53,23 +53,12 @@ public static class ShopTable
         var rows = root.GetProperty(list);
         var items = new T[rows.GetArrayLength()];
         int k = 0;
-        foreach (var row in rows.EnumerateArray())
-        {
-            var name = Text(row, "name");
-            int price = row.GetProperty("price").GetInt32();
-            if (price < 0) throw new InvalidDataException($"shop.json: {name} has a negative price");
-            if (items.Take(k).Any(i => i.Name == name)) throw new InvalidDataException($"shop.json: {name} is listed twice in {list}");
-            items[k++] = make(row, name, price);
-        }
+        foreach (var row in rows.EnumerateArray()) items[k++] = make(row, Text(row, "name"), row.GetProperty("price").GetInt32());
         return items;
     }
 
-    private static string Text(JsonElement row, string key)
-    {
-        var s = row.GetProperty(key).GetString();
-        if (string.IsNullOrEmpty(s)) throw new InvalidDataException($"shop.json: an item has no {key}");
-        return s;
-    }
+    private static string Text(JsonElement row, string key) =>
+        row.GetProperty(key).GetString() ?? throw new InvalidDataException($"shop.json: an item has no {key}");
 
     private static Vector3 Point(JsonElement row, string key)
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Fletch.Desktop.Autoplay;
 using Fletch.Desktop.Tests.Cli;
+using Fletch.Desktop.Tests.Support;
 using Fletch.Game;
 using Fletch.Platform;
 
@@ -27,17 +27,7 @@ public class AutoplayQuarryTests
     public void The_player_shoots_a_new_kind_of_quarry_and_stops_once_it_is_hit()
     {
         using var dir = new TempFolder();
-        GameState.ResetAll();
-        FletchGame.Register();
-        var runtime = new Runtime(new RuntimeOptions
-        {
-            Content = new ContentLibrary(ContentLibrary.Locate(AppContext.BaseDirectory)!),
-            Settings = new StoredSettings(dir["data"]),
-            Seed = 1,
-            Strict = true,
-        });
-        runtime.InputSource = new AutoPlayer(runtime);
-        runtime.LoadSceneNow(SceneNames.Level2);
+        var runtime = AutoplayInProcess.Start(SceneNames.Level2, dir["data"]);
         void Frames(int n)
         {
             for (int k = 0; k < n; k++) runtime.Step(1.0 / 60);

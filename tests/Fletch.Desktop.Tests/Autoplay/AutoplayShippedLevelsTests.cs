@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Fletch.Desktop.Autoplay;
 using Fletch.Desktop.Tests.Cli;
+using Fletch.Desktop.Tests.Support;
 using Fletch.Game;
 using Fletch.Platform;
 
@@ -49,17 +49,7 @@ public class AutoplayShippedLevelsTests
     public void The_player_taps_the_running_horse_once_for_exactly_three_arrows(string scene)
     {
         using var dir = new TempFolder();
-        GameState.ResetAll();
-        FletchGame.Register();
-        var runtime = new Runtime(new RuntimeOptions
-        {
-            Content = new ContentLibrary(ContentLibrary.Locate(AppContext.BaseDirectory)!),
-            Settings = new StoredSettings(dir["data"]),
-            Seed = 1,
-            Strict = true,
-        });
-        runtime.InputSource = new AutoPlayer(runtime);
-        runtime.LoadSceneNow(scene);
+        var runtime = AutoplayInProcess.Start(scene, dir["data"]);
 
         int taps = 0;
         bool horseSeen = false;
