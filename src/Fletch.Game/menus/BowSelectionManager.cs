@@ -36,10 +36,7 @@ public class BowSelectionManager : Behaviour
         if (au is not null) au.Volume = GlobalValue.isSound ? 1f : 0f;
         var bows = ShopTable.Bows;
         for (int k = 0; k < bows.Count; k++)
-        {
-            if (bows[k].IsFree) continue;
-            if (Runtime.Settings.GetString(bows[k].Name) == StoredKeys.OpenBow) LockOf(k)?.Object.SetActive(false);
-        }
+            if (Shop.Owned(Runtime.Settings, bows[k], bows[k].Name, StoredKeys.OpenBow)) LockOf(k)?.Object.SetActive(false);
         if (Is1440x720 && strip is not null)
         {
             strip.Size = new Vector2(2250f, 100f);

@@ -29,10 +29,7 @@ public partial class MainMenuManager : Behaviour
         Runtime.TimeScale = 1f;
         var levels = ShopTable.Levels;
         for (int k = 0; k < levels.Count; k++)
-        {
-            if (levels[k].IsFree) continue;
-            if (Runtime.Settings.GetString(LevelKey(k)) == StoredKeys.Open) LockOf(k)?.Object.SetActive(false);
-        }
+            if (Shop.Owned(Runtime.Settings, levels[k], LevelKey(k), StoredKeys.Open)) LockOf(k)?.Object.SetActive(false);
     }
 
     /// <summary>Scene name and stored key of the level at that place of <see cref="ShopTable.Levels"/>; levels 2 to 4 take theirs from the scene's fields.</summary>
