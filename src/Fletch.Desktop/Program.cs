@@ -1,3 +1,4 @@
+using System.Reflection;
 using Fletch.Desktop.Cli;
 
 namespace Fletch.Desktop;
@@ -10,6 +11,10 @@ public static class Program
         var stderr = new GuardedOutput(Console.Error, "standard error", null);
         return Run(args, new GuardedOutput(Console.Out, "standard output", stderr), stderr);
     }
+
+    /// <summary>The program's version, as the build files set it (Directory.Build.props).</summary>
+    public static string VersionText { get; } =
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     /// <summary>The whole program on given writers; <paramref name="contentRoot"/> stands in for FLETCH_CONTENT (tests run it in their own process).</summary>
     internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? contentRoot = null)
@@ -28,6 +33,11 @@ public static class Program
         if (options.Help)
         {
             stdout.WriteLine(CommandLineParser.Usage);
+            return ExitCodes.Done;
+        }
+        if (options.Version)
+        {
+            stdout.WriteLine("fletch " + VersionText);
             return ExitCodes.Done;
         }
         if (options.Check) return ContentCheck.Run(stdout, stderr, contentRoot);

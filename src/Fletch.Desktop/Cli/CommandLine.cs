@@ -13,6 +13,9 @@ internal sealed class CommandLine
     /// <summary>"--help": print the usage line and exit.</summary>
     public bool Help { get; set; }
 
+    /// <summary>"--version": print the program's version and exit.</summary>
+    public bool Version { get; set; }
+
     public bool Headless { get; set; }
     public ScreenSize Size { get; set; } = new(1280, 720);
     public string? DataDir { get; set; }

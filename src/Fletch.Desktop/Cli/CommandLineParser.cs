@@ -13,7 +13,7 @@ internal static class CommandLineParser
 {
     public const string Usage =
         "usage: fletch [--headless] [--size WxH] [--data-dir DIR] [--seed N] [--scene NAME] [--script FILE] " +
-        "[--autoplay] [--frames N] [--trace FILE] [--stats] [--strict] [--uncapped] [--ads house|none] [--audio-out FILE] | fletch check";
+        "[--autoplay] [--frames N] [--trace FILE] [--stats] [--strict] [--uncapped] [--ads house|none] [--audio-out FILE] | fletch check | fletch --version";
 
     /// <summary>The largest side accepted for --size; anything bigger is a typo, not a screen.</summary>
     public const int MaxSide = 16384;
@@ -34,6 +34,11 @@ internal static class CommandLineParser
             if (arg is "--help" or "-h")
             {
                 cl.Help = true;
+                continue;
+            }
+            if (arg == "--version")
+            {
+                cl.Version = true;
                 continue;
             }
             if (!IsKnown(arg)) throw new UsageException($"unknown option '{arg}'");

@@ -51,6 +51,30 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Version_prints_the_version_the_build_files_set_and_runs_nothing()
+    {
+        using var dir = new TempFolder();
+        var r = CliRun.Run("--headless", "--version", "--trace", dir["t.jsonl"], "--data-dir", dir.Path);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal("fletch " + BuildFilesVersion(), Assert.Single(r.StdoutLines));
+        Assert.Equal("", r.Stderr);
+        Assert.False(File.Exists(dir["t.jsonl"]));
+    }
+
+    /// <summary>The Version property of the repository's Directory.Build.props, found above the test's folder.</summary>
+    private static string BuildFilesVersion()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var props = Path.Combine(d.FullName, "Directory.Build.props");
+            if (File.Exists(props))
+                return System.Xml.Linq.XDocument.Load(props).Descendants("Version").Single().Value;
+        }
+        throw new FileNotFoundException("no Directory.Build.props above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
     public void Every_option_of_the_table_is_accepted_together()
     {
         using var dir = new TempFolder();
