@@ -73,10 +73,10 @@ public sealed class FontLocatorTests : IDisposable
     public void On_this_machine_the_search_agrees_with_what_is_installed()
     {
         var found = FontLocator.FindBoldFont();
-        var dejaVu = FontLocator.KnownPaths[0];
+        var firstKnown = FontLocator.KnownPaths.FirstOrDefault(FontLocator.IsTrueType);
 
-        if (File.Exists(dejaVu))
-            Assert.Equal(dejaVu, found);
+        if (firstKnown is not null)
+            Assert.Equal(firstKnown, found);
         else if (found is not null)
             Assert.True(FontLocator.IsTrueType(found), found);
     }

@@ -5,9 +5,14 @@ namespace Fletch.Desktop.Rendering;
 /// <summary>Finds a bold TrueType font on the machine for the glyph atlases.</summary>
 public static class FontLocator
 {
-    /// <summary>Where Debian-like systems put bold sans faces, best match first.</summary>
+    /// <summary>
+    /// The font the players' packages carry beside the program (tools/package.sh), so the game
+    /// looks the same where the system has no such face (Windows, macOS); then where Debian-like
+    /// systems put bold sans faces, best match first.
+    /// </summary>
     public static readonly IReadOnlyList<string> KnownPaths =
     [
+        Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
