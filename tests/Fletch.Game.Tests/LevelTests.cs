@@ -162,6 +162,54 @@ public class LevelTests
         Assert.Equal(1, host.Settings.GetInt("p_ads"));
     }
 
+    public enum Left { Play, DogShop, BackKeyPause, GameOver, Win, HorseNotice }
+
+    [Theory]
+    [InlineData(Left.Play, true)]
+    [InlineData(Left.DogShop, false)]
+    [InlineData(Left.BackKeyPause, false)]
+    [InlineData(Left.GameOver, false)]
+    [InlineData(Left.Win, false)]
+    [InlineData(Left.HorseNotice, false)]
+    public void Leaving_the_window_pauses_live_play_as_the_pause_button_does_and_nothing_else(Left state, bool pauses)
+    {
+        using var host = state == Left.DogShop ? new GameHost("Level1") : LiveLevel();
+        var gm = Gm(host);
+        switch (state)
+        {
+            case Left.DogShop: host.Frames(2); break;
+            case Left.BackKeyPause: host.BackKey(); break;
+            case Left.GameOver: GameManager.arrowAvailable = 0; host.Frames(); break;
+            case Left.Win: GameManager.birdsCount = 0; host.Frames(); break;
+            case Left.HorseNotice: GameManager.birdsCount = 15; host.Frames(); break;
+        }
+        bool pausedBefore = Shown(gm.pauseCanvas);
+        float scale = host.Runtime.TimeScale;
+        host.Events.Clear();
+
+        host.FocusLost();
+
+        if (pauses)
+        {
+            Assert.True(Shown(gm.pauseCanvas));
+            Assert.Equal(0f, host.Runtime.TimeScale);
+            Assert.False(GlobalValue.canPlay);
+            Assert.Equal(1, host.Settings.GetInt("p_ads"));
+            Assert.True(host.Ads.BannerShown);
+            Assert.Equal(["click"], host.Events.SoundsOf("GameManager"));
+            host.FocusLost(); // still away: the pause screen is up, nothing more
+            host.Click("PlayBtn");
+            Assert.True(GlobalValue.canPlay);
+        }
+        else
+        {
+            Assert.Equal(pausedBefore, Shown(gm.pauseCanvas));
+            Assert.Equal(scale, host.Runtime.TimeScale);
+            Assert.Empty(host.Events.SoundsOf("GameManager"));
+        }
+        Assert.Equal(pauses ? 1 : 0, host.Settings.GetInt("p_ads"));
+    }
+
     [Theory]
     [InlineData(9, 1)]  // steps in flight carry i to 15: one coin earned that nobody spends
     [InlineData(4, 1)]

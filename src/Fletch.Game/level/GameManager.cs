@@ -89,6 +89,7 @@ public partial class GameManager : Behaviour
         HorseCheck();
         // The back key pauses; then the level ends lost or won; the banner goes once no screen is up.
         if (Runtime.Input.BackReleased) BackKey();
+        if (Runtime.Input.FocusLost) FocusLost();
         LossCheck();
         WinCheck();
         BannerHiding();
@@ -123,6 +124,17 @@ public partial class GameManager : Behaviour
             Show(pauseCanvas, true);
             AdCounter.Count(Runtime, StoredKeys.Esc2Ads);
         }
+    }
+
+    /// <summary>
+    /// The player left the window (another window took the focus, or it was minimised): live play
+    /// pauses as the pause button pauses it, so nothing flies on unseen. Anything else on screen
+    /// (the dog shop, a result, the horse notice, a pause) already holds play still and is left as it is.
+    /// </summary>
+    private void FocusLost()
+    {
+        if (!GlobalValue.canPlay || Shown(gameOverCanvas) || Shown(winCanvas) || Shown(horseCan) || Shown(pauseCanvas)) return;
+        OnPause();
     }
 
     private void LossCheck()

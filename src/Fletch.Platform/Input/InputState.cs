@@ -18,6 +18,11 @@ public struct InputState
     public bool FireHeld;
     /// <summary>The back key (Escape) was released this frame.</summary>
     public bool BackReleased;
+    /// <summary>
+    /// The window lost the player this frame: another window took the keyboard focus, or it was
+    /// minimised. Never set headless or by scripts, which have no window to leave.
+    /// </summary>
+    public bool FocusLost;
     /// <summary>Mouse wheel notches this frame (positive: away from the user).</summary>
     public float Wheel;
 }

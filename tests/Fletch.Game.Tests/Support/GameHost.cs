@@ -110,6 +110,13 @@ public sealed class GameHost : IDisposable, IInputSource
         Frames();
     }
 
+    /// <summary>The window loses the player (focus to another window, or minimised) in the next frame.</summary>
+    public void FocusLost()
+    {
+        _next.FocusLost = true;
+        Frames();
+    }
+
     /// <summary>Presses and releases the first shown button whose click calls <paramref name="handler"/>.</summary>
     public void Click(string handler, string? arg = null)
     {
