@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Fletch.Platform;
@@ -225,49 +224,9 @@ internal sealed class SettingsFile
         var bytes = Serialise(next);
         if (mainGood && read.Bytes.AsSpan().SequenceEqual(bytes)) return next;
 
-        if (mainGood) Replace(BackupOf(main), read.Bytes!, durable: false, say);
-        Replace(main, bytes, durable: true, say);
+        if (mainGood) AtomicFile.Replace(BackupOf(main), read.Bytes!, durable: false, m => say(m, null));
+        AtomicFile.Replace(main, bytes, durable: true, m => say(m, null));
         return next;
-    }
-
-    /// <summary>Writes <paramref name="bytes"/> to a fresh temporary file beside <paramref name="target"/>, then renames it over the target.</summary>
-    private void Replace(string target, byte[] bytes, bool durable, Action<string, string?> say)
-    {
-        var tmp = target + ".tmp";
-        ClearTemporary(tmp, say);
-        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
-        {
-            fs.Write(bytes);
-            if (durable) fs.Flush(flushToDisk: true);
-        }
-        if (Directory.Exists(target) && File.ResolveLinkTarget(target, false) is null)
-        {
-            MoveAside(target);
-            say($"a folder stood at {target}; it was moved aside", null);
-        }
-        File.Move(tmp, target, overwrite: true);
-    }
-
-    /// <summary>
-    /// Makes room for a temporary file: a plain file there is what a killed write left behind and
-    /// goes; anything else (a folder, a link, a pipe) was put there by someone and is moved aside.
-    /// Only one copy holds the lock, so no other write is using the name.
-    /// </summary>
-    private static void ClearTemporary(string tmp, Action<string, string?> say)
-    {
-        string? what = new FileInfo(tmp).LinkTarget is not null ? "a link" : InputFile.KindOf(tmp) switch
-        {
-            FileKind.Regular => null,
-            FileKind.Folder => "a folder",
-            FileKind.Special => "a pipe or device",
-            _ => "",
-        };
-        if (what is null) File.Delete(tmp);
-        else if (what.Length > 0)
-        {
-            MoveAside(tmp);
-            say($"{what} stood at {tmp}; it was moved aside", null);
-        }
     }
 
     /// <summary>
@@ -301,14 +260,6 @@ internal sealed class SettingsFile
         }
     }
 
-    /// <summary>Moves whatever stands at <paramref name="path"/> to path.corrupt-&lt;UTC time&gt;, keeping it for whoever wants to look.</summary>
-    public static void MoveAside(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
-        var target = path + ".corrupt-" + stamp;
-        for (int n = 2; File.Exists(target) || Directory.Exists(target) || new FileInfo(target).LinkTarget is not null; n++)
-            target = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null) Directory.Move(path, target);
-        else File.Move(path, target);
-    }
+    /// <summary>Moves whatever stands at <paramref name="path"/> aside (see <see cref="AtomicFile.MoveAside"/>).</summary>
+    public static void MoveAside(string path) => AtomicFile.MoveAside(path);
 }
