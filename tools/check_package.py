@@ -27,9 +27,9 @@ import zipfile
 # The native libraries each platform's game loads: the window layer's and Skia's (with the
 # text shaper Skia's SVG code brings). A package without one of them cannot start.
 NATIVES = {
-    "linux-x64": ["libraylib.so", "libSkiaSharp.so", "libHarfBuzzSharp.so"],
-    "win-x64": ["raylib.dll", "libSkiaSharp.dll", "libHarfBuzzSharp.dll"],
-    "osx-arm64": ["libraylib.dylib", "libSkiaSharp.dylib", "libHarfBuzzSharp.dylib"],
+    "linux-x64": ["libSDL3.so", "libSkiaSharp.so", "libHarfBuzzSharp.so"],
+    "win-x64": ["SDL3.dll", "libSkiaSharp.dll", "libHarfBuzzSharp.dll"],
+    "osx-arm64": ["libSDL3.dylib", "libSkiaSharp.dylib", "libHarfBuzzSharp.dylib"],
 }
 
 HICOLOR_SIZES = [16, 22, 24, 32, 48, 64, 128, 256, 512]
