@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the desktop program needs to open a real window on a machine with no
 # screen: a virtual X server, software OpenGL, the fonts the interface looks for, and
-# xdotool, which the window tests click and type with.
+# xdotool, which the window tests click and type with (and a window manager for them).
 # Safe to run again: it installs only what is missing and updates the package lists
 # only when there is something to install. Runs as root (CI and the dev machines do).
 set -euo pipefail
@@ -10,6 +10,8 @@ packages=(
   xvfb             # the virtual X server, and xvfb-run
   xauth            # xvfb-run hands the program its access cookie through xauth
   xdotool          # the window tests' clicks, key taps and window changes
+  openbox          # a window manager for the tests of fullscreen, maximising, minimising and focus
+  x11-utils        # xprop (the window's icon as the window manager sees it) and xmessage (a window to lose the focus to)
   libgl1           # libGL/libGLX, which SDL's OpenGL renderer opens at run time
   libglx-mesa0     # the GLX implementation behind them
   libgl1-mesa-dri  # the software (llvmpipe) rasteriser Xvfb's GL runs on

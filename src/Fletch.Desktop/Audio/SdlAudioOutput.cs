@@ -39,6 +39,14 @@ internal sealed unsafe class SdlAudioOutput : IAudioSink, IDisposable
         return new SdlAudioOutput(stream);
     }
 
+    /// <summary>Quiet (the window is minimised) or heard. The mix goes on either way, so nothing skips when it comes back.</summary>
+    public void SetMuted(bool muted)
+    {
+        if (_stream is not null && muted != _muted && SDL_SetAudioStreamGain(_stream, muted ? 0f : 1f)) _muted = muted;
+    }
+
+    private bool _muted;
+
     public void Write(ReadOnlySpan<short> stereo)
     {
         if (_stream is null) return;

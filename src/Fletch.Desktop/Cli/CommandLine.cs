@@ -18,6 +18,9 @@ internal sealed class CommandLine
 
     public bool Headless { get; set; }
     public ScreenSize Size { get; set; } = new(1280, 720);
+
+    /// <summary>--size was given: the window opens at that size, not at the one the player left it at.</summary>
+    public bool SizeGiven { get; set; }
     public string? DataDir { get; set; }
     public ulong? Seed { get; set; }
     public string? Scene { get; set; }

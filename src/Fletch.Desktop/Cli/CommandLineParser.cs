@@ -50,7 +50,7 @@ internal static class CommandLineParser
                 case "--stats": cl.Stats = true; break;
                 case "--strict": cl.Strict = true; break;
                 case "--uncapped": cl.Uncapped = true; break;
-                case "--size": cl.Size = ParseSize(Value(args, ref i, "WxH")); break;
+                case "--size": cl.Size = ParseSize(Value(args, ref i, "WxH")); cl.SizeGiven = true; break;
                 case "--data-dir": cl.DataDir = NonEmpty(arg, Value(args, ref i, "DIR")); break;
                 case "--seed": cl.Seed = ParseSeed(Value(args, ref i, "N")); break;
                 case "--scene": cl.Scene = NonEmpty(arg, Value(args, ref i, "NAME")); break;

@@ -78,7 +78,7 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
         if (options.Headless) host = new HeadlessHost(options.Size);
         else
         {
-            host = WindowHosting.Open(options, out var displayProblem);
+            host = WindowHosting.Open(options, content, out var displayProblem);
             if (host is null)
             {
                 stderr.WriteLine("fletch: " + displayProblem);

@@ -37,6 +37,7 @@ internal sealed class EventInput : IInputSource
     private float _wheel;
     private bool _held;
     private bool _sampled = true;
+    private bool _focusLost;
 
     /// <summary>The window's logical height, for turning y upwards.</summary>
     public float Height { get; set; } = 1;
@@ -53,6 +54,9 @@ internal sealed class EventInput : IInputSource
     public void Move(float x, float y) => _pointer = new Vector2(x, y);
 
     public void Scroll(float notches) => _wheel += notches;
+
+    /// <summary>The window lost the player (the focus went elsewhere, or it was minimised); the next frame says so once.</summary>
+    public void FocusLost() => _focusLost = true;
 
     private void Add(Edge e)
     {
@@ -73,6 +77,7 @@ internal sealed class EventInput : IInputSource
         }
         _edges.Clear();
         _wheel = 0;
+        _focusLost = false;
         _takenCount = 0;
     }
 
@@ -121,7 +126,9 @@ internal sealed class EventInput : IInputSource
         state.Pointer = new Vector2(at.X, Height - at.Y);
         state.FireHeld = _held;
         state.Wheel = _wheel;
+        state.FocusLost = _focusLost;
         _wheel = 0;
+        _focusLost = false;
     }
 
     private void Note(ulong time)

@@ -9,9 +9,12 @@ namespace Fletch.Desktop.Window;
 
 /// <summary>
 /// The real window over SDL3: its events as the frames' input, its drawing, the sound card.
-/// Escape is the back key (it never closes the window), F11 toggles borderless fullscreen,
-/// closing the window ends the run, and so does losing it (the display's connection broke, or
-/// something destroyed the window): the run then ends as a close does. Frame time is real time
+/// Escape is the back key (it never closes the window), F11 or Alt+Enter toggles borderless
+/// fullscreen, closing the window ends the run, and so does losing it (the display's connection
+/// broke, or something destroyed the window): the run then ends as a close does. When the focus
+/// goes to another window or the window is minimised the frame's input says so (the level pauses
+/// on it), and the sound is quiet while it stays minimised. The window carries the game's icon
+/// (<see cref="WindowIcon"/>) and can open as it was left (<see cref="WindowStateFile"/>). Frame time is real time
 /// capped at 1/3 s, or exactly 1/60 s a frame when <see cref="FixedFrameTimeVariable"/> is set
 /// (tests, which must not depend on how busy the machine is). The frame rate is the game's
 /// target rate, kept by vsync and a timer, or none with --uncapped.
@@ -40,10 +43,16 @@ internal sealed unsafe class WindowHost : IFrameHost
     private int _preparedLoads = -1;
     private ulong _frameStart;
     private bool _closeRequested;
+    private readonly string? _rememberIn;
+    private WindowIcon? _icon;
 
-    private WindowHost(SdlWindow window, bool uncapped, SdlAudioOutput? speakers)
+    private static void Say(string message) => Console.Error.WriteLine("fletch: " + message);
+
+    private WindowHost(SdlWindow window, bool uncapped, SdlAudioOutput? speakers, string? rememberIn, WindowIcon? icon)
     {
         _window = window;
+        _rememberIn = rememberIn;
+        _icon = icon;
         _uncapped = uncapped;
         _speakers = speakers;
         _fixedFrames = Environment.GetEnvironmentVariable(FixedFrameTimeVariable) == "1";
@@ -53,12 +62,17 @@ internal sealed unsafe class WindowHost : IFrameHost
         _ads = new AdOverlay(_batch, _textures, _text);
     }
 
-    /// <summary>Opens the window and the sound card (silently none when there is none), or says in one line why there is no window.</summary>
-    public static WindowHost? Open(ScreenSize size, bool uncapped, out string problem)
+    /// <summary>
+    /// Opens the window and the sound card (silently none when there is none), or says in one line
+    /// why there is no window. With <paramref name="rememberIn"/> (a data folder) the window opens
+    /// as window.json there says it was left, and the run ends by writing how it is left now.
+    /// </summary>
+    public static WindowHost? Open(ScreenSize size, bool uncapped, string? rememberIn, WindowIcon? icon, out string problem)
     {
-        var window = SdlWindow.Open(size, uncapped, "Fletch", out problem);
+        var remembered = rememberIn is null ? null : WindowStateFile.Read(rememberIn, Say);
+        var window = SdlWindow.Open(size, uncapped, "Fletch", out problem, remembered);
         if (window is null) return null;
-        return new WindowHost(window, uncapped, SdlAudioOutput.Open());
+        return new WindowHost(window, uncapped, SdlAudioOutput.Open(), rememberIn, icon);
     }
 
     public ScreenSize Screen => _window.LogicalSize;
@@ -79,6 +93,7 @@ internal sealed unsafe class WindowHost : IFrameHost
         ulong now = SDL_GetTicksNS();
         double dt = _frameStart == 0 || _fixedFrames ? 1.0 / 60.0 : (now - _frameStart) / 1e9;
         _frameStart = now;
+        if (_icon is not null && !_window.Lost && _icon.TrySet(_window.Handle)) _icon = null;
         Pump();
         _input.Height = _window.LogicalSize.Height;
         return Math.Clamp(dt, 0.0, MaxFrameSeconds);
@@ -110,8 +125,26 @@ internal sealed unsafe class WindowHost : IFrameHost
                 case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
                     _input.Scroll(e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -e.wheel.y : e.wheel.y);
                     break;
-                case SDL_EventType.SDL_EVENT_KEY_DOWN when e.key.key == SDL_Keycode.SDLK_F11 && !e.key.repeat:
+                case SDL_EventType.SDL_EVENT_KEY_DOWN when IsFullscreenKey(e.key) && !e.key.repeat:
                     _window.ToggleFullscreen();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    _input.FocusLost();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                    _input.FocusLost();
+                    _speakers?.SetMuted(true);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                    _speakers?.SetMuted(_window.Minimised);
+                    _window.NoteChange();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
+                case SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN:
+                    _window.NoteChange();
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_UP when e.key.key == SDL_Keycode.SDLK_ESCAPE:
                     _input.BackReleased(e.key.timestamp);
@@ -119,6 +152,11 @@ internal sealed unsafe class WindowHost : IFrameHost
             }
         }
     }
+
+    /// <summary>F11, or Alt with Enter (either Enter key), as desktop players expect.</summary>
+    private static bool IsFullscreenKey(in SDL_KeyboardEvent key) =>
+        key.key == SDL_Keycode.SDLK_F11
+        || (key.key is SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER && (key.mod & SDL_Keymod.SDL_KMOD_ALT) != 0);
 
     public void Draw(Runtime runtime)
     {
@@ -178,6 +216,7 @@ internal sealed unsafe class WindowHost : IFrameHost
 
     public void Dispose()
     {
+        if (_rememberIn is not null) WindowStateFile.Write(_rememberIn, _window.State, Say);
         if (!X11Watch.ConnectionLost)
         {
             _renderer?.Dispose();

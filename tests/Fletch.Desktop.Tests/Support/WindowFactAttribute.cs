@@ -38,3 +38,16 @@ public sealed class PlayerFactAttribute : FactAttribute
             Skip = "needs xdotool (run .ci/install-desktop-deps.sh)";
     }
 }
+
+/// <summary>A test that plays the real window under a window manager: skipped, with the reason, without a display, xdotool, openbox or the X utilities.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowManagerFactAttribute : FactAttribute
+{
+    public WindowManagerFactAttribute()
+    {
+        if (TestDisplay.UnavailableReason is { } reason)
+            Skip = "needs a display: " + reason;
+        else if (new[] { "xdotool", "openbox", "xprop", "xmessage" }.FirstOrDefault(t => TestDisplay.FindOnPath(t) is null) is { } missing)
+            Skip = $"needs {missing} (run .ci/install-desktop-deps.sh)";
+    }
+}
