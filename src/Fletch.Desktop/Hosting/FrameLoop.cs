@@ -61,6 +61,7 @@ internal sealed class FrameLoop
         long alloc1 = GC.GetAllocatedBytesForCurrentThread();
         Host.EndFrame(Runtime);
         foreach (long latency in Host.InputLatencies) Stats.RecordInputLatency(latency);
+        Stats.RecordPresent(Host.PresentedAt);
         Frames++;
         if (Frames == 1) Stats.FirstFrameShown();
         Stats.RecordFrame(t1 - t0, t2 - t1, alloc1 - alloc0, Runtime.Objects.Count);

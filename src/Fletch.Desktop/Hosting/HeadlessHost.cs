@@ -13,6 +13,7 @@ public sealed class HeadlessHost(ScreenSize screen) : IFrameHost
     public bool CloseRequested => false;
     public bool CanScreenshot => false;
     public ReadOnlySpan<long> InputLatencies => [];
+    public long PresentedAt => 0;
 
     public double BeginFrame() => FrameSeconds;
     public void Draw(Runtime runtime) { }

@@ -38,6 +38,12 @@ public interface IFrameHost : IDisposable
     /// </summary>
     ReadOnlySpan<long> InputLatencies { get; }
 
+    /// <summary>
+    /// When the frame just ended was handed to the display (the present returned), in
+    /// <see cref="System.Diagnostics.Stopwatch"/> ticks; 0 when nothing is shown (headless).
+    /// </summary>
+    long PresentedAt { get; }
+
     /// <summary>Starts a frame and returns its real length in seconds.</summary>
     double BeginFrame();
 

@@ -30,6 +30,8 @@ internal sealed class RunStats
     private int _gc2AtWarmup = -1;
     private double _workingSetAtSample;
     private double _firstFrameSeconds;
+    private long[] _interval;
+    private long _lastPresent;
     private long[] _latency = new long[256];
     private int _latencies;
 
@@ -38,12 +40,14 @@ internal sealed class RunStats
         int capacity = (int)Math.Clamp(expectedFrames, 1024, 1 << 20);
         _update = new long[capacity];
         _draw = new long[capacity];
+        _interval = new long[capacity];
         // Touch every page now: a long run would otherwise grow its working set by the arrays as
         // frames fill them, which reads as a leak in the soak figures.
         for (int i = 0; i < capacity; i += 512)
         {
             _update[i] = 0;
             _draw[i] = 0;
+            _interval[i] = 0;
         }
         _startTimestamp = Stopwatch.GetTimestamp();
         _gc0 = GC.CollectionCount(0);
@@ -69,6 +73,22 @@ internal sealed class RunStats
         if (liveObjects > PeakObjects) PeakObjects = liveObjects;
         if (_frames == WarmupFrames) _gc2AtWarmup = GC.CollectionCount(2);
         if (_frames == SoakSampleFrame) _workingSetAtSample = WorkingSetMB(peak: false);
+    }
+
+    /// <summary>
+    /// The frame just recorded was shown at <paramref name="timestamp"/> (Stopwatch ticks; 0 when
+    /// nothing is shown): its interval from the one before is what the player sees of the pacing.
+    /// </summary>
+    public void RecordPresent(long timestamp)
+    {
+        if (timestamp == 0) return;
+        // Kept at the index the frame is about to be recorded at, so the warm-up is left out as for the frame times.
+        if (_lastPresent != 0)
+        {
+            if (_frames >= _interval.Length) Array.Resize(ref _interval, _interval.Length * 2);
+            _interval[_frames] = timestamp - _lastPresent;
+        }
+        _lastPresent = timestamp;
     }
 
     /// <summary>
@@ -139,6 +159,10 @@ internal sealed class RunStats
             w.WriteNumber("inputEvents", _latencies);
             w.WriteNumber("inputLatencyMicrosMedian", Percentile(_latency, 0, _latencies, 0.5));
             w.WriteNumber("inputLatencyMicrosP99", Percentile(_latency, 0, _latencies, 0.99));
+            // From one shown frame to the next (0 headless), over the frames after the warm-up.
+            int firstShown = Math.Max(from, 1);
+            w.WriteNumber("frameIntervalMicrosMedian", _lastPresent == 0 ? 0 : Percentile(_interval, firstShown, n, 0.5));
+            w.WriteNumber("frameIntervalMicrosP99", _lastPresent == 0 ? 0 : Percentile(_interval, firstShown, n, 0.99));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);

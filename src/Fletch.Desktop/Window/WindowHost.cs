@@ -88,6 +88,8 @@ internal sealed unsafe class WindowHost : IFrameHost
 
     public ReadOnlySpan<long> InputLatencies => _latencies.AsSpan(0, _latencyCount);
 
+    public long PresentedAt { get; private set; }
+
     public double BeginFrame()
     {
         ulong now = SDL_GetTicksNS();
@@ -185,6 +187,7 @@ internal sealed unsafe class WindowHost : IFrameHost
     {
         _window.AllowScreenSaver(!runtime.KeepScreenOn);
         _window.Present();
+        PresentedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         // The edges this frame took have now been acted on and shown.
         _latencyCount = 0;
         var taken = _input.Taken;
