@@ -109,7 +109,8 @@ internal sealed class PlayerRun : IDisposable
               return 1
             }
             close() { xdotool windowclose "$wid"; }
-            wmclose() { xdotool key --clearmodifiers alt+F4; }
+            # The window manager closes the focused window on Alt+F4 (what its close button does too), so ours first.
+            wmclose() { activewait "$wid"; xdotool key --clearmodifiers alt+F4; }
             kill_display() { xdotool windowkill "$wid"; }
             resize() { xdotool windowsize "$wid" "$1" "$2"; }
             awaitsize() {
