@@ -127,8 +127,7 @@ public class DesktopWindowTests
         using var run = new PlayerRun { WindowManager = true };
         string resume = At(Level1.HiddenElement("Resume"));
         run.Run($"""
-            click {At(Level1.Button("SelectDog"))}
-            await "handler":"SelectDog" 1
+            clickuntil {At(Level1.Button("SelectDog"))} "handler":"SelectDog" 1
             focusaway
             await "banner-show" 1
             activate

@@ -109,8 +109,15 @@ internal sealed class PlayerRun : IDisposable
               return 1
             }
             close() { xdotool windowclose "$wid"; }
-            # The window manager closes the focused window on Alt+F4 (what its close button does too), so ours first.
-            wmclose() { activewait "$wid"; xdotool key --clearmodifiers alt+F4; }
+            # The window manager closes the focused window on Alt+F4 (what its close button does too), so
+            # ours first; a key tap that a busy manager missed is tapped again.
+            wmclose() {
+              for n in 1 2 3; do
+                activewait "$wid"
+                xdotool key --clearmodifiers alt+F4
+                for i in $(seq 1 100); do kill -0 "$pid" 2>/dev/null || return 0; sleep 0.05; done
+              done
+            }
             kill_display() { xdotool windowkill "$wid"; }
             resize() { xdotool windowsize "$wid" "$1" "$2"; }
             awaitsize() {
@@ -174,6 +181,9 @@ internal sealed class PlayerRun : IDisposable
               done
               echo "the window never got an icon of several sizes" >&2
             }
+            # Under a window manager a new window gets the focus in the manager's own time, and a
+            # click that gives it the focus is the window's, not the game's: start once it has it.
+            [ "$wm" = 1 ] && activewait "$wid"
 
             """);
         foreach (var line in steps.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
