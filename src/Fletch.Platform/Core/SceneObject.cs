@@ -65,6 +65,9 @@ public sealed class SceneObject
     /// <summary>Kept when another scene loads (set on the root of its tree).</summary>
     public bool KeptAcrossLoads { get; internal set; }
 
+    /// <summary>The first rigid body attached to this object, kept at hand for drawing (see <see cref="PhysicsWorld.DrawnOffset"/>).</summary>
+    internal RigidBody? Body { get; set; }
+
     /// <summary>True when <paramref name="o"/> names an object still in the scene.</summary>
     public static bool Live(SceneObject? o) => o is not null && !o.IsDestroyed;
 

@@ -45,6 +45,7 @@ public sealed class PhysicsWorld
     private int _touchingCount;
     private int _nextAreaId;
     private double _accumulator;
+    private long _steps;
 
     internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
 
@@ -64,7 +65,31 @@ public sealed class PhysicsWorld
 
     internal void Remove(TriggerArea area) => _areas.Remove(area);
 
-    internal void ResetAccumulator() => _accumulator = 0;
+    /// <summary>A new scene starts its steps afresh: no body is drawn between steps of the old one.</summary>
+    internal void ResetAccumulator()
+    {
+        _accumulator = 0;
+        _steps++;
+    }
+
+    /// <summary>How far the frame stands from the last step to the next one, 0 to 1 (the scaled time carried over, in steps).</summary>
+    public float StepFraction => (float)Math.Clamp(_accumulator / StepSeconds, 0.0, 1.0);
+
+    /// <summary>
+    /// Where to draw an object, less where it is. Physics steps at 50 Hz and frames come at
+    /// whatever rate the host runs, so a body drawn where its last step left it would stand still
+    /// in some frames and jump in others. The nearest of the object and its parents whose body the
+    /// last step moved, and that nothing moved since, is drawn between its last two steps instead,
+    /// at <see cref="StepFraction"/>, and the object with it; everything else is drawn where it is.
+    /// Drawing only: the rules, snapshots and traces read the stepped places. Nothing is allocated.
+    /// </summary>
+    public Vector3 DrawnOffset(SceneObject o)
+    {
+        float fraction = StepFraction;
+        for (var p = o; p is not null; p = p.Parent)
+            if (p.Body is { } body && body.TryDrawnOffset(_steps, fraction, out var offset)) return offset;
+        return Vector3.Zero;
+    }
 
     /// <summary>Frame step 3: as many fixed steps as the scaled frame time holds, at most eight.</summary>
     internal void RunSteps(double scaledDelta)
@@ -89,10 +114,11 @@ public sealed class PhysicsWorld
 
     private void Step(float dt)
     {
+        _steps++;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b.IsActive) b.Step(dt);
+            if (b.IsActive) b.Step(dt, _steps);
         }
         // The pairs come from the placements the bodies left: handlers that move objects during
         // delivery change the next step's pairs, not this one's.

@@ -13,6 +13,9 @@ public sealed class RigidBody : Component
 
     private Vector2 _velocity;
     private Vector2 _pendingForce;
+    // Where the last step that moved the body took it from and to, and which step that was.
+    private Vector3 _stepFrom, _stepTo;
+    private long _movedInStep = -1;
 
     public float gravityScale = 1f;
     public float mass = 1f;
@@ -48,7 +51,7 @@ public sealed class RigidBody : Component
         return v;
     }
 
-    internal void Step(float dt)
+    internal void Step(float dt, long step)
     {
         var force = _pendingForce;
         _pendingForce = Vector2.Zero;
@@ -62,9 +65,36 @@ public sealed class RigidBody : Component
         {
             var p = Object.Position;
             Object.Position = new Vector3(p.X + _velocity.X * dt, p.Y + _velocity.Y * dt, p.Z);
+            _stepFrom = p;
+            // Read back, so a comparison with the object's place later is exact.
+            _stepTo = Object.Position;
+            _movedInStep = step;
         }
     }
 
-    internal override void Attached() => Runtime.Physics.Add(this);
-    internal override void Detached() => Runtime.Physics.Remove(this);
+    /// <summary>
+    /// How far from its place to draw the object: where it stands between the last two steps at
+    /// <paramref name="fraction"/> of the way from the last step to the next one, less where it
+    /// is. Only for a body the last step moved and nothing has moved since (a write of its
+    /// transform, a new parent, a turn of one): every other body is drawn where it is.
+    /// </summary>
+    internal bool TryDrawnOffset(long lastStep, float fraction, out Vector3 offset)
+    {
+        offset = Vector3.Zero;
+        if (_movedInStep != lastStep || IsKinematic || Object.Position != _stepTo) return false;
+        offset = (fraction - 1f) * (_stepTo - _stepFrom);
+        return true;
+    }
+
+    internal override void Attached()
+    {
+        Object.Body ??= this;
+        Runtime.Physics.Add(this);
+    }
+
+    internal override void Detached()
+    {
+        if (Object.Body == this) Object.Body = null;
+        Runtime.Physics.Remove(this);
+    }
 }
