@@ -93,14 +93,17 @@ def rect(size, anchor=(0.5, 0.5), pivot=(0.5, 0.5), stretch=False):
     return c
 
 
-def image(path=None, colour=None, preserve=False):
+def image(path=None, colour=None, preserve=False, fit=None):
+    """An interface picture; `preserve` keeps all of the sprite at its aspect (fit "Contain"), and a
+    page backdrop covers the view at its aspect, cut at the edges (fit "Cover")."""
     c = {"type": "Image"}
     if path:
         c["sprite"] = "@sprite:" + path
     if colour:
         c["colour"] = colour
-    if preserve:
-        c["preserveAspect"] = True
+    fit = fit or ("Contain" if preserve else None)
+    if fit:
+        c["fit"] = fit
     return c
 
 

@@ -154,7 +154,7 @@ public static class Program
         {
             Content = new ContentLibrary(root),
             Settings = new StoredSettings(data),
-            Screen = screen,
+            Window = screen,
             Seed = 1,
             Strict = true,
         });
@@ -220,7 +220,7 @@ public static class Program
         {
             var r = rp.WorldRect;
             float w = r.Width * scale, h = r.Height * scale;
-            if (image.preserveAspect)
+            if (image.fit == ImageFit.Contain)
             {
                 float k = MathF.Min(w / s.WidthPx, h / s.HeightPx);
                 w = s.WidthPx * k;

@@ -27,7 +27,7 @@ public class EventInputTests
     [InlineData("", "-")]
     public void Edges_reach_the_frames_in_order_at_most_one_press_and_one_release_each(string events, string frames)
     {
-        var input = new EventInput { Height = 100 };
+        var input = new EventInput { View = View.Of(new ScreenSize(100, 100)) };
         var seen = new List<string>();
         var groups = events.Split('|');
         int expected = frames.Split('|').Length;
@@ -60,7 +60,7 @@ public class EventInputTests
     [Fact]
     public void A_frame_points_where_its_last_edge_happened_and_a_waiting_press_where_it_was_made()
     {
-        var input = new EventInput { Height = 720 };
+        var input = new EventInput { View = View.Of(new ScreenSize(1280, 720)) };
         InputState Frame()
         {
             var state = new InputState();

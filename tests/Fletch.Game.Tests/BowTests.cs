@@ -90,7 +90,8 @@ public class BowTests
     [Theory]
     [InlineData(1280, 720, 60.64f)]
     [InlineData(1440, 720, 63.43f)]
-    [InlineData(720, 720, 45f)]
+    [InlineData(960, 720, 53.13f)]
+    [InlineData(720, 720, 53.13f)] // a square window's screen is its 4:3 view, 720 x 540
     public void Equal_pixel_drags_left_and_down_aim_by_each_axis_own_extent(int w, int h, float angle)
     {
         using var host = LiveLevel(screen: new ScreenSize(w, h));

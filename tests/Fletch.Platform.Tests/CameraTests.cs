@@ -10,16 +10,17 @@ public class CameraTests
     [InlineData(1280, 720, 0f, 0f, 640f, 720f, 0f, 5f)]
     [InlineData(1280, 720, 0f, 0f, 0f, 0f, -8.888889f, -5f)]
     [InlineData(1440, 720, 0f, 0f, 0f, 360f, -10f, 0f)]
-    [InlineData(640, 720, 0f, 0f, 640f, 720f, 4.444445f, 5f)]
+    [InlineData(960, 720, 0f, 0f, 960f, 720f, 8.888889f, 6.666667f)]
+    [InlineData(640, 720, 0f, 0f, 640f, 480f, 8.888889f, 6.666667f)]
     [InlineData(2560, 1440, 3f, 1f, 1280f, 0f, 3f, -4f)]
-    public void The_main_camera_shows_ten_units_of_height_centred_on_it_with_y_up(
+    public void The_main_camera_shows_its_design_area_centred_on_it_with_y_up_in_pixels_of_the_view(
         int width, int height, float camX, float camY, float px, float py, float wx, float wy)
     {
         using var world = new TestWorld();
         var o = world.Runtime.CreateEmpty("Main Camera");
         o.Position = new Vector3(camX, camY, -10);
         o.AddComponent<Camera>();
-        world.Runtime.Screen = new ScreenSize(width, height);
+        world.Runtime.Window = new ScreenSize(width, height);
         var camera = world.Runtime.MainCamera!;
 
         var w = camera.ScreenToWorld(new Vector2(px, py));

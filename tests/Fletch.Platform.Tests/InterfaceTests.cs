@@ -160,7 +160,7 @@ public class InterfaceTests
     public void Canvases_scale_by_height_and_anchors_keep_edges_at_edges(int width, int height, float x, float y, bool clicks)
     {
         using var world = new TestWorld();
-        world.Runtime.Screen = new ScreenSize(width, height);
+        world.Runtime.Window = new ScreenSize(width, height);
         var canvas = world.Canvas();
         var b = world.Button(canvas, "Corner", 0, 0, 100, 50);
         var rp = b.Object.GetComponent<RectPlacement>()!;

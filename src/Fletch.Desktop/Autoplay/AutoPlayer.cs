@@ -285,8 +285,9 @@ internal sealed class AutoPlayer : IInputSource
         // Only what a player can see: the camera's view, a little inside its edges.
         var cam = _runtime.MainCamera;
         var centre = cam?.Object.Position ?? Vector3.Zero;
-        float halfH = (cam?.viewHeight ?? 10f) * 0.5f - 0.2f;
-        float halfW = (cam?.viewHeight ?? 10f) * 0.5f * _runtime.Screen.Width / MathF.Max(1f, _runtime.Screen.Height) - 0.3f;
+        var shown = cam?.WorldRect ?? _runtime.View.WorldRect(Vector2.Zero);
+        float halfH = shown.Height * 0.5f - 0.2f;
+        float halfW = shown.Width * 0.5f - 0.3f;
         for (int i = 0; i < _quarry.Count; i++)
         {
             var seen = _quarry[i];

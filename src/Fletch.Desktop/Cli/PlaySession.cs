@@ -122,7 +122,7 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
             Ads = options.Ads == AdChoice.House ? new HouseAdClient() : new NoAdClient(),
             Audio = Mixer(host.Speakers, wav),
             Input = (IInputSource?)scriptRunner ?? host.DeviceInput,
-            Screen = host.Screen,
+            Window = host.Screen,
             Seed = options.Seed ?? ClockSeed(),
             Strict = options.Strict,
             Observer = observer,

@@ -41,8 +41,10 @@ internal sealed class FrameLoop
     public bool RunFrame()
     {
         if (Ended != RunEnd.None) return false;
-        Runtime.Screen = Host.Screen;
+        // The window's size as the frame's events left it: a resize or F11 in them is laid out,
+        // pointed at and drawn in this very frame.
         double delta = Host.BeginFrame();
+        Runtime.Window = Host.Screen;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         Runtime.Step(delta);

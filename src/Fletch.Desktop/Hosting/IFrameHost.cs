@@ -17,7 +17,7 @@ namespace Fletch.Desktop.Hosting;
 /// </summary>
 public interface IFrameHost : IDisposable
 {
-    /// <summary>The screen's logical size in pixels, read anew every frame.</summary>
+    /// <summary>The window's logical size in pixels (the virtual screen headless), as the last <see cref="BeginFrame"/> took it.</summary>
     ScreenSize Screen { get; }
 
     /// <summary>The sound card the mix plays on; null headless or without one.</summary>

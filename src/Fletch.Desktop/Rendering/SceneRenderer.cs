@@ -6,11 +6,15 @@ using Image = Fletch.Platform.Image;
 namespace Fletch.Desktop.Rendering;
 
 /// <summary>
-/// Draws a runtime's scene: the world through the main camera (sprites, lines, trails and
-/// particles by sorting order, then creation), then the interface canvases by their order.
-/// Every sprite is a textured quad through its object's full world placement, so mirroring,
-/// skew and turns about x or y (narrowing to |cos a|) come out as an orthographic view would.
-/// Everything goes through one <see cref="GeometryBatch"/>, drawn in pixels of the window.
+/// Draws a runtime's scene in its view (see <see cref="View"/>): the world through the main camera
+/// (sprites, lines, trails and particles by sorting order, then creation), then the interface
+/// canvases by their order, and last the window's frame around the view, if it has one, in a
+/// quiet dark colour. Every sprite is a textured quad through its object's full world placement,
+/// so mirroring, skew and turns about x or y (narrowing to |cos a|) come out as an orthographic
+/// view would; what physics moves is drawn between its last two steps
+/// (<see cref="PhysicsWorld.DrawnOffset"/>). Everything goes through one
+/// <see cref="GeometryBatch"/>, drawn in pixels of the window. A sprite whose texture is not ready
+/// yet is left out of the frame, not waited for.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -22,8 +26,13 @@ internal sealed class SceneRenderer : IDisposable
     private Vector2[] _trailAt = new Vector2[64];
     private float[] _trailHalf = new float[64];
     private SDL_FColor[] _trailColour = new SDL_FColor[64];
+    /// <summary>The frame around a view that does not fill the window: the outline ink, darkened.</summary>
+    public static readonly Colour32 FrameColour = new(27, 29, 44, 255);
+
     private float _worldScale;
-    private int _width, _height;
+    // The view in the drawing's pixels, and how many of them make a logical pixel of the window.
+    private PixelRect _view;
+    private float _density = 1f;
     private float _ppu;
     private Vector2 _camera;
     private readonly List<(Sprite Sprite, float Scale)> _wanted = new();
@@ -40,6 +49,12 @@ internal sealed class SceneRenderer : IDisposable
 
     public TextureCache Textures => _textures;
 
+    /// <summary>The view in the drawing's pixels, as the last <see cref="Draw"/> measured it.</summary>
+    public PixelRect ViewPixels => _view;
+
+    /// <summary>Drawing pixels per reference unit of the interface, as the last <see cref="Draw"/> measured it.</summary>
+    public float InterfaceScale => _runtime.View.CanvasScale * _density;
+
     /// <summary>
     /// Rasterises, all at once, every interface image of the scene, shown or hidden, at the size it
     /// is laid out at, and every other sprite the loaded content knows at the world's scale (a
@@ -47,12 +62,12 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(int width, int height)
     {
+        Measure(width, height);
         var cam = _runtime.MainCamera;
-        float ppu = height / (cam?.viewHeight ?? 10f);
+        float ppu = _runtime.View.PixelsPerUnit(cam?.viewHeight ?? View.DesignHeight) * _density;
         float scale = ppu / Sprite.PixelsPerUnit;
         _wanted.Clear();
-        _height = height;
-        float uiScale = height / Canvas.ReferenceHeight;
+        float uiScale = _runtime.View.CanvasScale * _density;
         var canvases = _runtime.Interface.Canvases;
         for (int i = 0; i < canvases.Count; i++) WantImages(canvases[i].Object, uiScale);
         // Interface art is only ever drawn at its rectangle's size; a sprite that shows up in the
@@ -71,22 +86,34 @@ internal sealed class SceneRenderer : IDisposable
         var image = o.GetComponent<Image>();
         if (rp is not null && image?.Sprite is { WidthPx: > 0, HeightPx: > 0 } sprite)
         {
-            var dest = Fit(sprite, image.preserveAspect, ToPixels(rp.WorldRect, scale));
-            _wanted.Add((sprite, MathF.Max(dest.Width / sprite.WidthPx, dest.Height / sprite.HeightPx)));
+            Place(image.fit, sprite, ToPixels(rp.WorldRect, scale), out _, out _, out float textureScale);
+            _wanted.Add((sprite, textureScale));
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) WantImages(children[i], scale);
     }
 
+    /// <summary>
+    /// The view in the drawing's pixels: the runtime's view (in the window's logical pixels, read
+    /// once a frame) times the display's pixel density.
+    /// </summary>
+    private void Measure(int width, int height)
+    {
+        var view = _runtime.View;
+        _density = view.Window.Height > 0 ? (float)height / view.Window.Height : 1f;
+        float kx = view.Window.Width > 0 ? (float)width / view.Window.Width : 1f;
+        _view = new PixelRect(MathF.Round(view.X * kx), MathF.Round(view.Y * _density), MathF.Round(view.Width * kx), MathF.Round(view.Height * _density));
+    }
+
+    /// <summary>Draws the world and the interface; <see cref="DrawFrame"/> finishes the frame after anything drawn over them.</summary>
     public void Draw(int width, int height)
     {
-        _width = width;
-        _height = height;
+        Measure(width, height);
         var cam = _runtime.MainCamera;
         _batch.Clear(cam is null ? Colour32.Black : cam.background);
         if (cam is not null)
         {
-            _ppu = height / cam.viewHeight;
+            _ppu = _runtime.View.PixelsPerUnit(cam.viewHeight) * _density;
             var c = cam.Object.Position;
             _camera = new Vector2(c.X, c.Y);
             float worldScale = TextureCache.Quantise(_ppu / Sprite.PixelsPerUnit);
@@ -101,10 +128,28 @@ internal sealed class SceneRenderer : IDisposable
         _batch.Flush();
     }
 
+    /// <summary>
+    /// Covers the window outside the view (nothing when the view fills it) in
+    /// <see cref="FrameColour"/>: world art reaching past the view's edges and the clear colour
+    /// never show there.
+    /// </summary>
+    public void DrawFrame(int width, int height)
+    {
+        if (_runtime.View.FillsWindow) return;
+        Measure(width, height);
+        var c = GeometryBatch.Premultiplied(FrameColour);
+        _batch.Use(0);
+        if (_view.X > 0) _batch.Rect(0f, 0f, _view.X, height, c);
+        if (_view.Right < width) _batch.Rect(_view.Right, 0f, width, height, c);
+        if (_view.Y > 0) _batch.Rect(0f, 0f, width, _view.Y, c);
+        if (_view.Bottom < height) _batch.Rect(0f, _view.Bottom, width, height, c);
+        _batch.Flush();
+    }
+
     // ---- world -----------------------------------------------------------------------
 
     private Vector2 ToScreen(Vector3 world) =>
-        new((world.X - _camera.X) * _ppu + _width * 0.5f, _height * 0.5f - (world.Y - _camera.Y) * _ppu);
+        new(_view.X + _view.Width * 0.5f + (world.X - _camera.X) * _ppu, _view.Y + _view.Height * 0.5f - (world.Y - _camera.Y) * _ppu);
 
     private void DrawWorld()
     {
@@ -135,7 +180,7 @@ internal sealed class SceneRenderer : IDisposable
         // pixels (y down) about the quad's centre: the corners are the centre plus or minus each.
         ref readonly var m = ref r.Object.WorldMatrix;
         float hw = drawn.HalfWidth * _ppu, hh = drawn.HalfHeight * _ppu;
-        var centre = ToScreen(m.Translation);
+        var centre = ToScreen(m.Translation + _runtime.Physics.DrawnOffset(r.Object));
         var ax = new Vector2(m.M11 * hw, -m.M12 * hw);
         var ay = new Vector2(m.M21 * hh, -m.M22 * hh);
         _batch.Use(drawn.Texture);
@@ -165,10 +210,12 @@ internal sealed class SceneRenderer : IDisposable
             _trailHalf = new float[size];
             _trailColour = new SDL_FColor[size];
         }
+        // The whole trail goes with its object where physics draws it between steps.
+        var offset = _runtime.Physics.DrawnOffset(t.Object);
         int m = 0;
         for (int i = 0; i <= n; i++)
         {
-            var at = ToScreen(i < n ? points[i] : t.Object.Position);
+            var at = ToScreen((i < n ? points[i] : t.Object.Position) + offset);
             float f = (float)i / n;
             // A point where the one before it stands (the object has not moved since) takes its place.
             if (m > 0 && Vector2.DistanceSquared(at, _trailAt[m - 1]) < 0.01f) m--;
@@ -195,7 +242,7 @@ internal sealed class SceneRenderer : IDisposable
         var particles = p.Particles;
         // Most bursts sit idle on their objects until a hit.
         if (particles.Length == 0) return;
-        var origin = p.Object.Position;
+        var origin = p.Object.Position + _runtime.Physics.DrawnOffset(p.Object);
         GpuTexture tex = default;
         bool textured = p.sprite is not null && _textures.TryGet(p.sprite, _worldScale, out tex);
         if (textured) _batch.Use(tex.Handle);
@@ -215,10 +262,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawInterface()
     {
-        var screen = _runtime.Screen;
-        float scale = screen.Height == 0 ? 1f : _height / Canvas.ReferenceHeight;
+        float scale = _runtime.View.CanvasScale * _density;
         var canvases = _runtime.Interface.SortedCanvases();
-        var whole = Canvas.RectFor(screen);
+        var whole = _runtime.View.CanvasRect;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
@@ -229,8 +275,9 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>A rectangle of the interface (reference units, y up) in the drawing's pixels.</summary>
     private PixelRect ToPixels(Rect r, float scale) =>
-        new(r.X * scale, _height - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
+        new(_view.X + r.X * scale, _view.Bottom - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
 
     /// <summary>
     /// Draws an interface object and its children. <paramref name="area"/> is the rectangle the
@@ -278,7 +325,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         else if (canvas is not null)
         {
-            inner = Canvas.RectFor(_runtime.Screen);
+            inner = _runtime.View.CanvasRect;
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) DrawUiTree(children[i], scale, inner);
@@ -301,26 +348,30 @@ internal sealed class SceneRenderer : IDisposable
             _batch.Rect(px.X, px.Y, px.Right, px.Bottom, GeometryBatch.Premultiplied(colour));
             return;
         }
-        var dest = Fit(sprite, image.preserveAspect, px);
+        Place(image.fit, sprite, px, out var dest, out var part, out float scale);
         if (button is not null && button.IsPressed && button.Interactable)
         {
             // A pressed button sinks a little.
             dest = new PixelRect(dest.X + dest.Width * 0.03f, dest.Y + dest.Height * 0.05f, dest.Width * 0.94f, dest.Height * 0.94f);
         }
-        float scale = MathF.Max(dest.Width / sprite.WidthPx, dest.Height / sprite.HeightPx);
         ref var drawn = ref image.Drawn;
         if (!_textures.TryGet(ref drawn, sprite, scale)) return;
         _batch.Use(drawn.Texture);
-        _batch.Rect(dest.X, dest.Y, dest.Right, dest.Bottom, GeometryBatch.Premultiplied(colour));
+        _batch.Rect(dest.X, dest.Y, dest.Right, dest.Bottom, GeometryBatch.Premultiplied(colour), part.X, part.Y, part.Right, part.Top);
     }
 
-    /// <summary>Where an image's sprite goes in its rectangle: all of it, or centred at its own aspect.</summary>
-    private static PixelRect Fit(Sprite sprite, bool preserveAspect, PixelRect px)
+    /// <summary>
+    /// Where an image's sprite goes in its rectangle by its fit, the part of the sprite shown there
+    /// (texture coordinates), and the scale its texture is drawn at (the whole sprite's drawn size
+    /// over its own).
+    /// </summary>
+    private static void Place(ImageFit fit, Sprite sprite, PixelRect px, out PixelRect dest, out Rect part, out float textureScale)
     {
-        if (!preserveAspect || sprite.WidthPx <= 0 || sprite.HeightPx <= 0) return px;
-        float k = MathF.Min(px.Width / sprite.WidthPx, px.Height / sprite.HeightPx);
-        float w = sprite.WidthPx * k, h = sprite.HeightPx * k;
-        return new PixelRect(px.X + (px.Width - w) * 0.5f, px.Y + (px.Height - h) * 0.5f, w, h);
+        Image.Place(fit, sprite.WidthPx, sprite.HeightPx, new Rect(px.X, px.Y, px.Width, px.Height), out var d, out part);
+        dest = new PixelRect(d.X, d.Y, d.Width, d.Height);
+        float w = sprite.WidthPx > 0 ? d.Width / part.Width / sprite.WidthPx : 0f;
+        float h = sprite.HeightPx > 0 ? d.Height / part.Height / sprite.HeightPx : 0f;
+        textureScale = MathF.Max(w, h);
     }
 
     // ---- helpers ---------------------------------------------------------------------

@@ -12,7 +12,9 @@ namespace Fletch.Desktop.Reporting;
 /// <summary>
 /// The script's "dump": one JSON line with the frame, the game's process-wide statics (every
 /// public static field of the state classes, in declaration order), the stored settings, the
-/// advertising figures, every object and every audio source. A reference to an object or a
+/// advertising figures, every object, every audio source and the view (the window, the view's
+/// rectangle in it from the top-left, and the world rectangle the main camera shows, or null
+/// without a camera). A reference to an object or a
 /// component reads as its object's name, or null when it is unset or its object is gone.
 /// </summary>
 internal sealed class SnapshotWriter
@@ -103,6 +105,34 @@ internal sealed class SnapshotWriter
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+
+            var view = runtime.View;
+            w.WriteStartObject("view");
+            w.WriteStartArray("window");
+            w.WriteNumberValue(view.Window.Width);
+            w.WriteNumberValue(view.Window.Height);
+            w.WriteEndArray();
+            w.WriteStartArray("rect");
+            w.WriteNumberValue(view.X);
+            w.WriteNumberValue(view.Y);
+            w.WriteNumberValue(view.Width);
+            w.WriteNumberValue(view.Height);
+            w.WriteEndArray();
+            if (runtime.MainCamera is { } camera)
+            {
+                var world = camera.WorldRect;
+                w.WriteStartArray("world");
+                JsonNumbers.Write(w, world.X);
+                JsonNumbers.Write(w, world.Y);
+                JsonNumbers.Write(w, world.Right);
+                JsonNumbers.Write(w, world.Top);
+                w.WriteEndArray();
+            }
+            else
+            {
+                w.WriteNull("world");
+            }
+            w.WriteEndObject();
 
             w.WriteEndObject();
         }

@@ -8,9 +8,10 @@ namespace Fletch.Desktop.Scripting;
 /// <summary>
 /// Plays a script as the runtime's input source: each command sets what the next frame's input
 /// sampling sees (pointer, "Fire1" edges, the back key) and runs its frames through the loop, so
-/// it drives the headless host and the window alike. Script coordinates have the origin at the
-/// top-left; the platform's pointer has it at the bottom-left, so y is flipped with the screen
-/// height at the time of the command. The pointer stays where the last command put it.
+/// it drives the headless host and the window alike. Script coordinates are window pixels from the
+/// top-left; the game's pointer is in pixels of the view from its bottom-left, so they go through
+/// the view at the time of the command, as the window's own pointer does. The pointer stays where
+/// the last command put it.
 /// When the frame limit ends the run, the commands that need no frame (dump) right after the
 /// last frame still run, so "frames N" then "dump" under --frames N prints frame N.
 /// </summary>
@@ -111,7 +112,7 @@ internal sealed class ScriptRunner : IInputSource
         }
     }
 
-    private static Vector2 FromTopLeft(FrameLoop loop, float x, float y) => new(x, loop.Host.Screen.Height - y);
+    private static Vector2 FromTopLeft(FrameLoop loop, float x, float y) => loop.Runtime.View.FromWindow(new Vector2(x, y));
 
     private bool Press(FrameLoop loop, Vector2 at)
     {

@@ -21,8 +21,8 @@ namespace Fletch.Desktop.Window;
 /// release has its pointer where that edge (the later one, of two) happened, so a click counts
 /// where it was made even if the pointer moved on before the frame, and a press left waiting
 /// lands where it was made; a frame without one has the pointer where it is now. Positions come
-/// in logical window pixels from the top-left and go out from the bottom-left, as the platform's
-/// pixels are.
+/// in logical window pixels from the top-left and go out as the game's screen has them: from the
+/// view's bottom-left, held to the view where the window has a frame (<see cref="View.FromWindow"/>).
 /// </remarks>
 internal sealed class EventInput : IInputSource
 {
@@ -39,8 +39,8 @@ internal sealed class EventInput : IInputSource
     private bool _sampled = true;
     private bool _focusLost;
 
-    /// <summary>The window's logical height, for turning y upwards.</summary>
-    public float Height { get; set; } = 1;
+    /// <summary>The window's view this frame, for turning window points into the game's.</summary>
+    public View View { get; set; } = View.Of(new ScreenSize(1, 1));
 
     /// <summary>When each edge the last <see cref="Sample"/> handed out happened (the events' own clock).</summary>
     public ReadOnlySpan<ulong> Taken => _taken.AsSpan(0, _takenCount);
@@ -123,7 +123,7 @@ internal sealed class EventInput : IInputSource
             }
         }
         var at = lastAt ?? _pointer;
-        state.Pointer = new Vector2(at.X, Height - at.Y);
+        state.Pointer = View.FromWindow(at);
         state.FireHeld = _held;
         state.Wheel = _wheel;
         state.FocusLost = _focusLost;

@@ -45,6 +45,9 @@ internal sealed unsafe class WindowHost : IFrameHost
     private bool _closeRequested;
     private readonly string? _rememberIn;
     private WindowIcon? _icon;
+    // The window's sizes as this frame took them, once, after its events: the view, the layout,
+    // the pointer and the drawing all follow from these, so none of them can see another size.
+    private ScreenSize _size, _pixels;
 
     private static void Say(string message) => Console.Error.WriteLine("fletch: " + message);
 
@@ -60,6 +63,7 @@ internal sealed unsafe class WindowHost : IFrameHost
         _textures = new TextureCache(window.Renderer, Console.Error);
         _text = new TextDrawer(_batch);
         _ads = new AdOverlay(_batch, _textures, _text);
+        TakeSizes();
     }
 
     /// <summary>
@@ -75,7 +79,7 @@ internal sealed unsafe class WindowHost : IFrameHost
         return new WindowHost(window, uncapped, SdlAudioOutput.Open(), rememberIn, icon);
     }
 
-    public ScreenSize Screen => _window.LogicalSize;
+    public ScreenSize Screen => _size;
 
     /// <summary>The sound card, for the mixer; null when there is none.</summary>
     public Platform.Audio.IAudioSink? Speakers => _speakers;
@@ -97,8 +101,15 @@ internal sealed unsafe class WindowHost : IFrameHost
         _frameStart = now;
         if (_icon is not null && !_window.Lost && _icon.TrySet(_window.Handle)) _icon = null;
         Pump();
-        _input.Height = _window.LogicalSize.Height;
+        TakeSizes();
         return Math.Clamp(dt, 0.0, MaxFrameSeconds);
+    }
+
+    private void TakeSizes()
+    {
+        _size = _window.LogicalSize;
+        _pixels = _window.PixelSize;
+        _input.View = View.Of(_size);
     }
 
     /// <summary>Takes every event waiting, in order.</summary>
@@ -165,19 +176,19 @@ internal sealed unsafe class WindowHost : IFrameHost
         _runtime = runtime;
         if (_window.Lost) return;
         _renderer ??= new SceneRenderer(runtime, _batch, _textures, _text);
-        var pixels = _window.PixelSize;
         if (_preparedLoads != runtime.SceneLoads)
         {
             _preparedLoads = runtime.SceneLoads;
-            _renderer.Prepare(pixels.Width, pixels.Height);
+            _renderer.Prepare(_pixels.Width, _pixels.Height);
         }
-        DrawContents(runtime, pixels);
+        DrawContents(runtime, _pixels);
     }
 
     private void DrawContents(Runtime runtime, ScreenSize pixels)
     {
         _renderer!.Draw(pixels.Width, pixels.Height);
-        _ads.Draw(runtime, runtime.Ads.Client, pixels.Width, pixels.Height);
+        _ads.Draw(runtime, runtime.Ads.Client, _renderer.ViewPixels, _renderer.InterfaceScale);
+        _renderer.DrawFrame(pixels.Width, pixels.Height);
         // SDL keeps the frame's commands until the present; sending them to the GPU here makes the
         // draw's time (step 9 in the figures) the whole of the drawing, not only its queueing.
         SDL_FlushRenderer(_window.Renderer);
@@ -206,7 +217,7 @@ internal sealed unsafe class WindowHost : IFrameHost
     {
         if (_runtime is null || _renderer is null) throw new InvalidOperationException("nothing has been drawn yet");
         if (_window.Lost) throw new IOException($"cannot write the screenshot {file}: the window is gone");
-        DrawContents(_runtime, _window.PixelSize);
+        DrawContents(_runtime, _pixels);
         try
         {
             ScreenCapture.SavePng(_window.Renderer, file);

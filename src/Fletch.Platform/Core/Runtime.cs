@@ -22,7 +22,7 @@ public sealed class Runtime
         Settings = options.Settings;
         AudioDevice = options.Audio;
         InputSource = options.Input;
-        Screen = options.Screen;
+        Window = options.Window;
         Strict = options.Strict;
         Observer = options.Observer;
         Diagnostics = new Diagnostics(options.DiagnosticsOutput);
@@ -110,8 +110,21 @@ public sealed class Runtime
 
     public ref readonly InputState Input => ref _input;
 
-    /// <summary>The screen's logical size in pixels, read anew each time.</summary>
-    public ScreenSize Screen { get; set; }
+    /// <summary>The window's logical size in pixels (the virtual screen when headless); the host sets it each frame.</summary>
+    public ScreenSize Window
+    {
+        get => View.Window;
+        set
+        {
+            if (value != View.Window || View.Width == 0) View = View.Of(value);
+        }
+    }
+
+    /// <summary>The part of the window the game is shown in (see <see cref="Platform.View"/>).</summary>
+    public View View { get; private set; }
+
+    /// <summary>The screen the game's rules see: the view's size in pixels.</summary>
+    public ScreenSize Screen => View.Screen;
 
     // ---- the frame -------------------------------------------------------------------
 

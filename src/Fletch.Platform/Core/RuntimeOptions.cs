@@ -11,7 +11,8 @@ public sealed class RuntimeOptions
     public IAdClient Ads { get; init; } = new NoAdClient();
     public IAudioDevice Audio { get; init; } = SilentAudioDevice.Instance;
     public IInputSource? Input { get; init; }
-    public ScreenSize Screen { get; init; } = new(1280, 720);
+    /// <summary>The window's logical size in pixels (the virtual screen when headless).</summary>
+    public ScreenSize Window { get; init; } = new(1280, 720);
     public ulong Seed { get; init; } = 1;
     public bool Strict { get; init; }
     public IRuntimeObserver? Observer { get; init; }

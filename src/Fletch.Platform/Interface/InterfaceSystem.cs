@@ -81,7 +81,7 @@ public sealed class InterfaceSystem
         return _sortedCanvases;
     }
 
-    /// <summary>The topmost shown button under a point in window pixels (bottom-left origin), interactable or not.</summary>
+    /// <summary>The topmost shown button under a point of the screen (view pixels, bottom-left origin), interactable or not.</summary>
     public Button? TopmostButtonAt(Vector2 pixel)
     {
         _hitOrder.Clear();
@@ -91,7 +91,7 @@ public sealed class InterfaceSystem
             if (!canvases[i].IsShown) continue;
             CollectButtons(canvases[i].Object);
         }
-        float scale = Canvas.ScaleFor(_runtime.Screen);
+        float scale = _runtime.View.CanvasScale;
         var refPoint = pixel / scale;
         for (int i = _hitOrder.Count - 1; i >= 0; i--)
         {
@@ -142,7 +142,7 @@ public sealed class InterfaceSystem
     internal void ProcessEvents(in InputState input)
     {
         var pointer = input.Pointer;
-        float scale = Canvas.ScaleFor(_runtime.Screen);
+        float scale = _runtime.View.CanvasScale;
         if (input.FireDown)
         {
             var b = TopmostButtonAt(pointer);

@@ -49,13 +49,13 @@ public sealed class RectPlacement : Component
     /// </summary>
     internal Rect ParentRect(SceneObject? parent)
     {
-        if (parent is null) return Canvas.RectFor(Runtime.Screen);
+        if (parent is null) return Runtime.View.CanvasRect;
         var rp = parent.GetComponent<RectPlacement>();
         if (rp is not null) return rp.WorldRect;
-        if (parent.GetComponent<Canvas>() is not null) return Canvas.RectFor(Runtime.Screen);
+        if (parent.GetComponent<Canvas>() is not null) return Runtime.View.CanvasRect;
         return ParentRect(parent.Parent);
     }
 
-    /// <summary>The rectangle in logical window pixels (origin bottom-left).</summary>
-    public Rect ScreenRect => WorldRect.Scaled(Canvas.ScaleFor(Runtime.Screen));
+    /// <summary>The rectangle in pixels of the screen the game sees (the view, origin bottom-left).</summary>
+    public Rect ScreenRect => WorldRect.Scaled(Runtime.View.CanvasScale);
 }

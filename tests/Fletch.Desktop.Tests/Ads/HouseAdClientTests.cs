@@ -94,7 +94,7 @@ public class HouseAdClientTests
         using var dir = new Cli.TempFolder();
         var ads = new HouseAdClient();
         var input = new HeldPress();
-        var runtime = new Runtime(new RuntimeOptions { Content = new ContentLibrary(dir.Path), Ads = ads, Input = input, Screen = Screen });
+        var runtime = new Runtime(new RuntimeOptions { Content = new ContentLibrary(dir.Path), Ads = ads, Input = input, Window = Screen });
         runtime.TimeScale = 0f; // a finished level pauses the game under its card
         runtime.Ads.ShowFullScreen();
 

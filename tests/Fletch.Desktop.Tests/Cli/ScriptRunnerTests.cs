@@ -7,7 +7,8 @@ namespace Fletch.Desktop.Tests.Cli;
 /// <summary>
 /// The script runner and the frame loop in this process, on a small scene with buttons whose
 /// handlers live on a test behaviour (the program itself knows only the game's behaviours). The
-/// screen is 1440 x 900, so the interface scales by 1.25 and every y flip shows.
+/// screen is 1440 x 900, narrower than 16:9, so the interface scales by its width (1.125 to the
+/// 1280 x 800 of reference it lays out in), the camera too (81 pixels a unit), and every y flip shows.
 /// </summary>
 public class ScriptRunnerTests
 {
@@ -76,8 +77,8 @@ public class ScriptRunnerTests
         var r = Run(dir, "frames 1\nbutton OnPlay Level1\ndump\n");
 
         Assert.True(r.ExitCode == 0, r.Stderr);
-        // Play spans x 40..240 and y 600..680 in reference units, so its centre is (140, 640) x 1.25.
-        Assert.Equal(["down 175 800", "up 175 800"], r.Logs);
+        // Play spans x 40..240 and y 680..760 in reference units, so its centre is (140, 720) x 1.125.
+        Assert.Equal(["down 157.5 810", "up 157.5 810"], r.Logs);
         var click = Assert.Single(r.Events("button"));
         Assert.Equal("""{"frame":3,"time":0.05,"event":"button","handler":"OnPlay","arg":"Level1","object":"Play"}""", click.GetRawText());
         var scenes = r.Events("scene").Select(e => (e.GetProperty("frame").GetInt64(), e.GetProperty("name").GetString())).ToArray();
@@ -95,7 +96,7 @@ public class ScriptRunnerTests
         { "tap 100 100\n", ["down 100 800", "up 100 800"], 1 },
         { "tap 100 800\n", ["down 100 100", "up 100 100"], 0 },
         { "press 100 100\nmove 400 100\nrelease 400 100\n", ["down 100 800", "up 400 800"], 0 },
-        { "tapobject Probe\n", ["down 900 540", "up 900 540"], 0 },
+        { "tapobject Probe\n", ["down 882 531", "up 882 531"], 0 },
         { "key escape\n", ["back"], 0 },
     };
 
@@ -118,8 +119,8 @@ public class ScriptRunnerTests
         var r = Run(dir, "button OnQuit\ndump\n");
 
         Assert.True(r.ExitCode == 0, r.Stderr);
-        // Locked comes before Quit and sits in the bottom-right corner: x 1012..1112, y 40..140 in reference units.
-        Assert.Equal(["down 1327.5 112.5", "up 1327.5 112.5"], r.Logs);
+        // Locked comes before Quit and sits in the bottom-right corner: x 1140..1240, y 40..140 in reference units.
+        Assert.Equal(["down 1338.75 101.25", "up 1338.75 101.25"], r.Logs);
         Assert.Empty(r.Events("button"));
         Assert.Empty(r.Events("quit"));
         Assert.Single(r.Stdout);

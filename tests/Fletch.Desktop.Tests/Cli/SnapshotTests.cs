@@ -48,7 +48,7 @@ public class SnapshotTests
         var dump = DumpOnce(dir);
 
         Assert.Equal(
-            ["frame", "time", "scene", "sceneIndex", "timeScale", "static", "settings", "ads", "objects", "audio"],
+            ["frame", "time", "scene", "sceneIndex", "timeScale", "static", "settings", "ads", "objects", "audio", "view"],
             dump.EnumerateObject().Select(p => p.Name));
         Assert.Equal(0, dump.GetProperty("frame").GetInt64());
         Assert.Equal("HomePage", dump.GetProperty("scene").GetString());
@@ -65,6 +65,7 @@ public class SnapshotTests
         Assert.Equal("[0,0,0]", dump.GetProperty("objects")[0].GetProperty("pos").GetRawText());
         // Before the first frame no start handler has run: the music keeper has not added its source yet.
         Assert.Equal("""[{"object":"HomePage","clip":"click","volume":1,"loop":false,"playing":false}]""", dump.GetProperty("audio").GetRawText());
+        Assert.Equal("""{"window":[1280,720],"rect":[0,0,1280,720],"world":[-8.888889,-5,8.888889,5]}""", dump.GetProperty("view").GetRawText());
     }
 
     /// <summary>The home page as built from its file, in creation order: (name, tag, active, parent).</summary>

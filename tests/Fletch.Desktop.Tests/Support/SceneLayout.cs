@@ -18,7 +18,7 @@ public sealed class SceneLayout
         FletchGame.Register();
         Width = width;
         Height = height;
-        _runtime = new Runtime(new RuntimeOptions { Content = new ContentLibrary(contentRoot), Screen = new ScreenSize(width, height) });
+        _runtime = new Runtime(new RuntimeOptions { Content = new ContentLibrary(contentRoot), Window = new ScreenSize(width, height) });
         _runtime.LoadSceneNow(scene);
     }
 
@@ -47,22 +47,26 @@ public sealed class SceneLayout
         ToPixels((_runtime.Interface.FindShownButton(handler, null) ?? throw new InvalidOperationException($"no button for {handler}"))
             .Object.GetComponent<RectPlacement>()!);
 
+    /// <summary>The view in the window, in the screenshot's pixels.</summary>
+    public SKRectI View => SKRectI.Create(_runtime.View.X, _runtime.View.Y, _runtime.View.Width, _runtime.View.Height);
+
     /// <summary>A world point through the main camera.</summary>
     public SKPoint World(float x, float y)
     {
-        var p = _runtime.MainCamera!.WorldToScreen(new System.Numerics.Vector3(x, y, 0));
-        return new SKPoint(p.X, Height - p.Y);
+        var p = _runtime.View.ToWindow(_runtime.MainCamera!.WorldToScreen(new System.Numerics.Vector3(x, y, 0)));
+        return new SKPoint(p.X, p.Y);
     }
 
     /// <summary>Pixels per world unit.</summary>
-    public float PixelsPerUnit => _runtime.MainCamera!.PixelsPerUnit(new ScreenSize(Width, Height));
+    public float PixelsPerUnit => _runtime.MainCamera!.PixelsPerUnit();
 
     /// <summary>Pixels per reference unit of the interface.</summary>
-    public float InterfaceScale => Canvas.ScaleFor(new ScreenSize(Width, Height));
+    public float InterfaceScale => _runtime.View.CanvasScale;
 
     private SKRect ToPixels(RectPlacement rp)
     {
         var r = rp.ScreenRect;
-        return SKRect.Create(r.X, Height - r.Top, r.Width, r.Height);
+        var topLeft = _runtime.View.ToWindow(new System.Numerics.Vector2(r.X, r.Top));
+        return SKRect.Create(topLeft.X, topLeft.Y, r.Width, r.Height);
     }
 }

@@ -35,7 +35,8 @@ public class BowStripTests
         return host;
     }
 
-    private static bool Is1440x720(int width, int height) => width == 1440 && height == 720;
+    /// <summary>The shop's own layout is for a 1440 x 720 screen: the view, so a window of 2:1 or wider 720 high has it too.</summary>
+    private static bool Is1440x720(GameHost host) => host.Runtime.Screen == new ScreenSize(1440, 720);
 
     private static float StripXAt(float b, float span) => StripStart - b * span;
 
@@ -53,13 +54,13 @@ public class BowStripTests
     [InlineData(1440, 720)]
     [InlineData(720, 1440)]
     [InlineData(1920, 1080)]
-    [InlineData(1600, 720)]
+    [InlineData(1600, 720)] // wider than 2:1: its view, and so the screen, is 1440 x 720
     public void The_indicator_follows_the_strip_between_its_start_and_one_span_and_stays_put_outside(int width, int height)
     {
         using var host = Shop(width, height);
         var shop = host.Get<BowSelectionManager>("BowShop");
         var strip = BowStrip.Strip(host);
-        bool special = Is1440x720(width, height);
+        bool special = Is1440x720(host);
         Assert.Equal(StripStart, shop.cSpos);
         if (special) Assert.Equal(new Vector2(2250f, 100f), strip.Size);
         else Assert.Equal(BowStrip.View(host).Size.X + 900.2132f, strip.Size.X, 0.001f); // as laid out: one span wider than its view
@@ -94,7 +95,7 @@ public class BowStripTests
     {
         using var host = Shop(width, height);
         var strip = BowStrip.Strip(host);
-        float span = Is1440x720(width, height) ? 892.4862f : 900.2132f;
+        float span = Is1440x720(host) ? 892.4862f : 900.2132f;
         float scale = height / 720f;
         float start = strip.LocalPosition.X;
         float Formula() => 386f * ((StripStart - strip.LocalPosition.X) / span) - 193f;

@@ -34,7 +34,7 @@ public sealed class GameHost : IDisposable, IInputSource
             Settings = new StoredSettings(DataDir),
             Ads = Ads,
             Input = this,
-            Screen = screen ?? new ScreenSize(1280, 720),
+            Window = screen ?? new ScreenSize(1280, 720),
             Seed = seed,
             Strict = true,
             DiagnosticsOutput = Diagnostics,

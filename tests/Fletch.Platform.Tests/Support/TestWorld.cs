@@ -24,7 +24,7 @@ public sealed class TestWorld : IDisposable
             Content = Content.Library(),
             Settings = settings ?? new StoredSettings(),
             Input = Input,
-            Screen = new ScreenSize(1280, 720),
+            Window = new ScreenSize(1280, 720),
             Strict = true,
             DiagnosticsOutput = Diagnostics,
         });
