@@ -515,7 +515,7 @@ def home_page():
         home_button("Rate", (-96, 124), (112, 112), "art/ui/btn_rate", "OnRate", "Rate", (1, 0)),
     ])
     page = canvas("Canvas", 0, [
-        ui("Backdrop", (0, 0), (0, 0), [image("art/ui/home_backdrop")], stretch=True),
+        ui("Backdrop", (0, 0), (0, 0), [image("art/ui/home_backdrop", fit="Cover")], stretch=True),
         ui("Logo", (0, 146), (700, 203), [image("art/ui/logo", preserve=True)]),
         home,
     ])
@@ -558,7 +558,7 @@ def level_selection():
         tiles.append(ui(f"Level{n}", (x, -10), (220, 220), [image("art/ui/level_tile"),
                      {"type": "Button", "handler": f"Level{n}", "target": "#" + owner}], kids))
     page = canvas("Canvas", 0, [
-        ui("Backdrop", (0, 0), (0, 0), [image("art/ui/menu_backdrop")], stretch=True),
+        ui("Backdrop", (0, 0), (0, 0), [image("art/ui/menu_backdrop", fit="Cover")], stretch=True),
         ui("Ribbon", (0, -152), (520, 110), [image("art/ui/ribbon_green")], [label("Title", (0, 6), (420, 60), "Choose a level", 40)], anchor=(0.5, 1)),
         *coin_total("CoinText"),
         button("Back", (84, -84), (100, 100), "art/ui/btn_back", "OnBack", owner, anchor=(0, 1)),
@@ -605,7 +605,7 @@ def bow_selection():
         ui("ScrollKnob", (-193, 0), (40, 28), [image("art/ui/scroll_knob")]),
     ])
     page = canvas("Canvas", 0, [
-        ui("Backdrop", (0, 0), (0, 0), [image("art/ui/menu_backdrop")], stretch=True),
+        ui("Backdrop", (0, 0), (0, 0), [image("art/ui/menu_backdrop", fit="Cover")], stretch=True),
         ui("Ribbon", (0, -152), (520, 110), [image("art/ui/ribbon_green")], [label("Title", (0, 6), (420, 60), "Choose a bow", 40)], anchor=(0.5, 1)),
         *coin_total("CoinText"),
         button("Back", (84, -84), (100, 100), "art/ui/btn_back", "OnArrowBack", owner, anchor=(0, 1)),
