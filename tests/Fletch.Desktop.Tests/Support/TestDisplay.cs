@@ -11,7 +11,8 @@ public enum DisplayKind { None, Existing, Xvfb }
 /// </summary>
 public static class TestDisplay
 {
-    public const string XvfbScreen = "-screen 0 1920x1080x24";
+    // Large enough for the window tests' widest window (2560 x 1080), whole on the screen.
+    public const string XvfbScreen = "-screen 0 2560x1440x24";
 
     private static readonly Lazy<(DisplayKind Kind, string Reason, string? XvfbRun)> Choice = new(Decide);
 
