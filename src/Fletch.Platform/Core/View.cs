@@ -20,10 +20,11 @@ namespace Fletch.Platform;
 /// <item>Interface canvases lay out in a 1280 x 720 reference inside the view, scaled by
 /// min(view width / 1280, view height / 720), so nothing is cut and corners stay at corners.</item>
 /// </list>
-/// The widest shape is 2:1, not wider: Level 2 creates its ducks at x = -8 while its bow stands
-/// at -5.6, so from about 1.9:1 on its ducks are born in sight whatever the camera does; 2:1 is the
-/// narrowest limit that keeps a 1440 x 720 window whole (the bow shop has a layout of its own for
-/// it), and every other level's borders stay outside the view up to it.
+/// The widest shape is 2:1, not wider. The game creates its level 2 ducks at x = -8 and the
+/// scene's bow stands at -5.6 (it must be seen), so from about 1.9:1 new ducks show at the view's
+/// edge whatever the camera does, and wider they would be born in plain sight (level 4's too, and
+/// past 2.2:1 every level's borders, where arrows are removed, come into view). 2:1 is the
+/// narrowest limit that keeps a 1440 x 720 window whole, which the bow shop lays out for.
 /// </summary>
 public readonly record struct View
 {
