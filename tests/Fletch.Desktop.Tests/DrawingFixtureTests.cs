@@ -26,21 +26,9 @@ public sealed class DrawingFixtureTests : IClassFixture<DrawingFixtureTests.Runs
     public DrawingFixtureTests(Runs runs) => _runs = runs;
 
     /// <summary>One program run per window size, shared by the tests of the class.</summary>
-    public sealed class Runs : IDisposable
+    public sealed class Runs : RunsBySize<Run>
     {
-        private readonly Dictionary<(int, int), Run> _runs = new();
-
-        public Run At(int width, int height)
-        {
-            if (!_runs.TryGetValue((width, height), out var run))
-                _runs[(width, height)] = run = new Run(width, height);
-            return run;
-        }
-
-        public void Dispose()
-        {
-            foreach (var run in _runs.Values) run.Dispose();
-        }
+        protected override Run Make(int width, int height) => new(width, height);
     }
 
     public sealed class Run : IDisposable

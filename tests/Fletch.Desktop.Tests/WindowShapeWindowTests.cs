@@ -20,21 +20,9 @@ public sealed class WindowShapeWindowTests : IClassFixture<WindowShapeWindowTest
 
     public WindowShapeWindowTests(Runs runs) => _runs = runs;
 
-    public sealed class Runs : IDisposable
+    public sealed class Runs : RunsBySize<Run>
     {
-        private readonly Dictionary<(int, int), Run> _runs = new();
-
-        public Run At(int width, int height)
-        {
-            if (!_runs.TryGetValue((width, height), out var run))
-                _runs[(width, height)] = run = new Run(width, height);
-            return run;
-        }
-
-        public void Dispose()
-        {
-            foreach (var run in _runs.Values) run.Dispose();
-        }
+        protected override Run Make(int width, int height) => new(width, height);
     }
 
     public sealed class Run : IDisposable
