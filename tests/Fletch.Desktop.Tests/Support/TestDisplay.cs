@@ -11,8 +11,7 @@ public enum DisplayKind { None, Existing, Xvfb }
 /// </summary>
 public static class TestDisplay
 {
-    // Large enough for the window tests' widest window (2560 x 1080), whole on the screen.
-    public const string XvfbScreen = "-screen 0 2560x1440x24";
+    public const string XvfbScreen = "-screen 0 1920x1080x24";
 
     private static readonly Lazy<(DisplayKind Kind, string Reason, string? XvfbRun)> Choice = new(Decide);
 
