@@ -124,11 +124,14 @@ def label(name, pos, size, text, font, colour=CREAM, align=None, anchor=(0.5, 0.
     return ui(name, pos, size, [label_comp(text, font, colour, align, outline)], anchor=anchor, pivot=pivot)
 
 
-def button(name, pos, size, art, handler, target, arg=None, anchor=(0.5, 0.5), pivot=(0.5, 0.5), children=(), caption=None, on_panel=False):
-    """A button; its caption is cream and outlined over a backdrop, ink on a panel's cream."""
+def button(name, pos, size, art, handler, target, arg=None, anchor=(0.5, 0.5), pivot=(0.5, 0.5), children=(), caption=None, on_panel=False, main=False):
+    """A button; its caption is cream and outlined over a backdrop, ink on a panel's cream. A main
+    button is where the keyboard's and the pad's focus goes when its screen opens."""
     b = {"type": "Button", "handler": handler, "target": "#" + target}
     if arg is not None:
         b["arg"] = arg
+    if main:
+        b["main"] = True
     kids = list(children)
     if caption:
         colours = {"colour": INK, "outline": "#00000000"} if on_panel else {}
@@ -191,7 +194,7 @@ def level_screens(level_index, has_next=True):
             ribbon("green", "Paused", 196),
             label("Hint", (0, 70), (520, 44), "Take a breath, hunter.", 30, colour=INK, outline="#00000000"),
             button("Home", (-170, -40), (120, 120), "art/ui/btn_home", "Home", gm, caption="Home", on_panel=True),
-            button("Resume", (0, -40), (120, 120), "art/ui/btn_resume", "PlayBtn", gm, caption="Resume", on_panel=True),
+            button("Resume", (0, -40), (120, 120), "art/ui/btn_resume", "PlayBtn", gm, caption="Resume", on_panel=True, main=True),
             button("Retry", (170, -40), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry", on_panel=True),
         ]),
     ], active=False)
@@ -201,15 +204,15 @@ def level_screens(level_index, has_next=True):
             ribbon("red", "Out of arrows!", 196),
             label("Hint", (0, 70), (540, 44), "The birds got away this time.", 30, colour=INK, outline="#00000000"),
             button("Home", (-100, -40), (120, 120), "art/ui/btn_home", "Home", gm, caption="Home", on_panel=True),
-            button("Retry", (100, -40), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry", on_panel=True),
+            button("Retry", (100, -40), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry", on_panel=True, main=True),
         ]),
     ], active=False)
     popup_buttons = [
         button("Home", (-170 if has_next else -100, -60), (120, 120), "art/ui/btn_home", "Home", gm, caption="Home", on_panel=True),
-        button("Retry", (0 if has_next else 100, -60), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry", on_panel=True),
+        button("Retry", (0 if has_next else 100, -60), (120, 120), "art/ui/btn_retry", "Retry", gm, caption="Retry", on_panel=True, main=not has_next),
     ]
     if has_next:
-        popup_buttons.append(button("Next", (170, -60), (120, 120), "art/ui/btn_next", "OnNext", gm, caption="Next", on_panel=True))
+        popup_buttons.append(button("Next", (170, -60), (120, 120), "art/ui/btn_next", "OnNext", gm, caption="Next", on_panel=True, main=True))
     win = canvas("WinCanvas", 12, [
         dim(),
         ui("Panel", (0, -10), (640, 404), [image("art/ui/panel")], [
@@ -235,7 +238,7 @@ def horse_notice(key):
         ui("Card", (0, 0), (700, 420), [image("art/ui/horse_notice")], [
             label("Text", (0, -96), (600, 42), "Here comes a horse with arrows!", 30, colour=INK, outline="#00000000"),
             label("Text2", (0, -138), (600, 38), "Tap it as it runs for 3 more.", 26, colour=INK, outline="#00000000"),
-            button("Close", (-24, -24), (90, 90), "art/ui/btn_close", "horseCanClose", "GameManager", arg=key, anchor=(1, 1)),
+            button("Close", (-24, -24), (90, 90), "art/ui/btn_close", "horseCanClose", "GameManager", arg=key, anchor=(1, 1), main=True),
         ]),
     ], active=False)
 
@@ -253,7 +256,7 @@ def dog_shop():
         else:
             price = [band("Free", band_pos, band_size, False, text="FREE"), ui("Lock", lock_pos, lock_size, [image("art/ui/lock")])]
         cards.append(ui(f"Dog{n}", (x, -24), (220, 260), [image("art/ui/dog_card"),
-                     {"type": "Button", "handler": "SelectDog", "arg": dog["name"], "target": "#" + owner}], [
+                     {"type": "Button", "handler": "SelectDog", "arg": dog["name"], "target": "#" + owner, **({"main": True} if n == 1 else {})}], [
             ui("Picture", (0, 29), (150, 116), [image(dog["picture"], preserve=True)]),
         ] + price))
     # The coin total takes the largest total (ten digits) at its full size inside the panel's
@@ -271,7 +274,7 @@ def dog_shop():
         dim(),
         ui("Card", (0, 0), (560, 340), [image("art/ui/nomoney")], [
             label("Text", (0, -82), (470, 60), "Not enough coins!", 36, colour=INK, outline="#00000000"),
-            button("Close", (-20, -20), (84, 84), "art/ui/btn_close", "noMoneyClose", owner, anchor=(1, 1), pivot=(0.5, 0.5)),
+            button("Close", (-20, -20), (84, 84), "art/ui/btn_close", "noMoneyClose", owner, anchor=(1, 1), pivot=(0.5, 0.5), main=True),
         ]),
     ])
     path = "DogShop/DogSelectionCanvas/Panel"
@@ -508,7 +511,7 @@ def home_page():
         "soundBtn": f"#{ctrl}/Sound", "musicBtn": f"#{ctrl}/Music",
         "soundOn": "@sprite:art/ui/btn_sound_on", "soundOff": "@sprite:art/ui/btn_sound_off",
         "musicOn": "@sprite:art/ui/btn_music_on", "musicOff": "@sprite:art/ui/btn_music_off"}], children=[
-        home_button("Play", (0, -96), (200, 200), "art/ui/btn_play", "OnPlay", None, (0.5, 0.5)),
+        button("Play", (0, -96), (200, 200), "art/ui/btn_play", "OnPlay", ctrl, main=True),
         home_button("Sound", (96, 124), (112, 112), "art/ui/btn_sound_on", "IsSound", "Sound", (0, 0)),
         home_button("Music", (236, 124), (112, 112), "art/ui/btn_music_on", "IsMusic", "Music", (0, 0)),
         home_button("Share", (-236, 124), (112, 112), "art/ui/btn_share", "OnShare", "Share", (1, 0)),
@@ -527,7 +530,7 @@ def no_money(owner, handler, order):
         dim(),
         ui("Card", (0, 0), (560, 340), [image("art/ui/nomoney")], [
             label("Text", (0, -82), (470, 60), "Not enough coins!", 36, colour=INK, outline="#00000000"),
-            button("Close", (-20, -20), (84, 84), "art/ui/btn_close", handler, owner, anchor=(1, 1)),
+            button("Close", (-20, -20), (84, 84), "art/ui/btn_close", handler, owner, anchor=(1, 1), main=True),
         ]),
     ], active=False)
 
@@ -556,7 +559,7 @@ def level_selection():
         else:
             kids.append(band("Free", (0, -142), (154, 48), False, text="FREE"))
         tiles.append(ui(f"Level{n}", (x, -10), (220, 220), [image("art/ui/level_tile"),
-                     {"type": "Button", "handler": f"Level{n}", "target": "#" + owner}], kids))
+                     {"type": "Button", "handler": f"Level{n}", "target": "#" + owner, **({"main": True} if n == 1 else {})}], kids))
     page = canvas("Canvas", 0, [
         ui("Backdrop", (0, 0), (0, 0), [image("art/ui/menu_backdrop", fit="Cover")], stretch=True),
         ui("Ribbon", (0, -152), (520, 110), [image("art/ui/ribbon_green")], [label("Title", (0, 6), (420, 60), "Choose a level", 40)], anchor=(0.5, 1)),

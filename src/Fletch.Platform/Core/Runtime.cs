@@ -177,6 +177,8 @@ public sealed class Runtime
         var held = _input.FireHeld;
         _input = default;
         _input.FireHeld = held;
+        // The keys' focus settles on what the last frame left on screen before a key can use it.
+        Interface.Navigator.Refresh();
         InputSource?.Sample(ref _input);
         // A full-screen advertisement takes the pointer while it is up.
         if (Ads.Client.TakePointer(_input, Screen, realDelta))

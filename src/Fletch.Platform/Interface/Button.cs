@@ -13,6 +13,12 @@ public sealed class Button : Component
     public string handler = "";
     public string? arg;
 
+    /// <summary>
+    /// The button a screen's keyboard and pad focus starts on (play on the home page, resume on
+    /// the pause screen): when it comes into use it takes the focus (<see cref="FocusNavigator"/>).
+    /// </summary>
+    public bool main;
+
     /// <summary>A button that is not interactable takes no press and fires nothing; it looks faded.</summary>
     public bool Interactable { get; set; } = true;
 

@@ -25,7 +25,14 @@ public sealed class InterfaceSystem
     private Vector2 _lastPointer;
     private float _dragTravel;
 
-    internal InterfaceSystem(Runtime runtime) => _runtime = runtime;
+    internal InterfaceSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        Navigator = new FocusNavigator(this);
+    }
+
+    /// <summary>The keyboard's and the pad's focus, kept apart from <see cref="Focus"/>, which only presses change.</summary>
+    public FocusNavigator Navigator { get; }
 
     /// <summary>The button that took the current press, if any.</summary>
     public Button? Pressed { get; private set; }
@@ -59,6 +66,7 @@ public sealed class InterfaceSystem
         Focus = null;
         Pressed = null;
         _dragging = null;
+        Navigator.Reset();
     }
 
     /// <summary>The canvas an interface object belongs to (its nearest canvas ancestor).</summary>
