@@ -30,6 +30,12 @@ public class BowManager : Behaviour
     public Sprite?[] bowsprite = [];
     public Sprite?[] arrowsprite = [];
 
+    /// <summary>The bow turns only to aims strictly between these (degrees); a drag outside keeps its last aim.</summary>
+    public const float LowestAim = -20f, HighestAim = 80f;
+
+    /// <summary>The pull at which the force and the indicator stop growing.</summary>
+    public const float FullPull = 0.5f;
+
     protected override void OnStart()
     {
         GlobalValue.canPlay = true;
@@ -96,9 +102,9 @@ public class BowManager : Behaviour
             distance = Vector2.Distance(pos1, pos2) * mulDistaceDrag;
             if (distance < 0.05f) return;
             float angle = MathF.Atan2(pos1.Y - pos2.Y, pos1.X - pos2.X) * 57.29578f;
-            if (angle > -20f && angle < 80f) Object.Rotation = new Vector3(0f, 0f, angle);
+            if (angle > LowestAim && angle < HighestAim) Object.Rotation = new Vector3(0f, 0f, angle);
             if (ArrowPoint is not null) ArrowPoint.LocalPosition = new Vector3(Math.Clamp(maxLimited - distance, minLimited, maxLimited), 0f, 0f);
-            if (ArrowDirection is not null) ArrowDirection.LocalScale = new Vector3(2f * Math.Clamp(distance, 0f, 0.5f), 1f, 1f);
+            if (ArrowDirection is not null) ArrowDirection.LocalScale = new Vector3(2f * Math.Clamp(distance, 0f, FullPull), 1f, 1f);
         }
     }
 
@@ -112,7 +118,7 @@ public class BowManager : Behaviour
     public void Fire()
     {
         if (GameManager.arrowAvailable <= 0) return;
-        float force = Math.Clamp(distance, 0f, 0.5f) * arrowForce;
+        float force = Math.Clamp(distance, 0f, FullPull) * arrowForce;
         if (!SceneObject.Live(arrow)) return;
         var a = arrow!;
         bool wasWaiting = a.GetComponent<Arrow>() is { isFiring: false };

@@ -37,6 +37,9 @@ public class BowSelectionManager : Behaviour
         var bows = ShopTable.Bows;
         for (int k = 0; k < bows.Count; k++)
             if (Shop.Owned(Runtime.Settings, bows[k], bows[k].Name, StoredKeys.OpenBow)) LockOf(k)?.Object.SetActive(false);
+        // A keyboard or pad player's focus opens the shop on the bow in use.
+        foreach (var button in buttons)
+            if (button is not null) button.main = button.arg == GlobalValue.currentBow;
         if (Is1440x720 && strip is not null)
         {
             strip.Size = new Vector2(2250f, 100f);
