@@ -43,7 +43,7 @@ public class EventInputTests
                     {
                         case 'P': input.Press(i, 0, t); break;
                         case 'R': input.Release(i, 0, t); break;
-                        case 'E': input.BackReleased(t); break;
+                        case 'E': input.Control(ControlEvent.Key(PlayerKey.Escape, false, time: t)); break;
                         case 'M': input.Move(i, 0); break;
                     }
                 }
@@ -88,7 +88,7 @@ public class EventInputTests
         input.BeginEvents();
         input.Press(0, 0, 7);
         input.Release(0, 0, 9);
-        input.BackReleased(8);
+        input.Control(ControlEvent.Key(PlayerKey.Escape, false, time: 8));
         var state = new InputState();
         input.Sample(ref state);
         Assert.Equal([7ul, 9ul, 8ul], input.Taken.ToArray());

@@ -43,7 +43,7 @@ internal sealed class FrameLoop
         if (Ended != RunEnd.None) return false;
         // The window's size as the frame's events left it: a resize or F11 in them is laid out,
         // pointed at and drawn in this very frame.
-        double delta = Host.BeginFrame();
+        double delta = Host.BeginFrame(Runtime);
         Runtime.Window = Host.Screen;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();

@@ -15,7 +15,7 @@ public sealed class HeadlessHost(ScreenSize screen) : IFrameHost
     public ReadOnlySpan<long> InputLatencies => [];
     public long PresentedAt => 0;
 
-    public double BeginFrame() => FrameSeconds;
+    public double BeginFrame(Runtime runtime) => FrameSeconds;
     public void Draw(Runtime runtime) { }
     public void EndFrame(Runtime runtime) { }
 

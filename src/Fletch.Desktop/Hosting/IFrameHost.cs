@@ -7,7 +7,7 @@ namespace Fletch.Desktop.Hosting;
 /// drawn) or a window. <see cref="FrameLoop"/> drives a host the same way whoever feeds the input
 /// (the window's devices, a script, the built-in player), one frame at a time:
 /// <code>
-///   delta = host.BeginFrame();   // poll the devices, the real frame time (the window caps it at 1/3 s)
+///   delta = host.BeginFrame(runtime);   // poll the devices, the real frame time (the window caps it at 1/3 s)
 ///   runtime.Step(delta);         // frame steps 1 to 8, timed as update
 ///   host.Draw(runtime);          // step 9, timed as draw
 ///   host.EndFrame(runtime);      // present and keep to the frame rate (runtime.TargetFrameRate unless uncapped)
@@ -44,8 +44,8 @@ public interface IFrameHost : IDisposable
     /// </summary>
     long PresentedAt { get; }
 
-    /// <summary>Starts a frame and returns its real length in seconds.</summary>
-    double BeginFrame();
+    /// <summary>Starts a frame of <paramref name="runtime"/> (whose focus and scene the keys act on) and returns its real length in seconds.</summary>
+    double BeginFrame(Runtime runtime);
 
     /// <summary>Frame step 9: draws the runtime's world, interface and advertising.</summary>
     void Draw(Runtime runtime);

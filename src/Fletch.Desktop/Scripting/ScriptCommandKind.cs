@@ -10,7 +10,11 @@ internal enum ScriptCommandKind
     Tap,
     Button,
     TapObject,
-    KeyEscape,
+    Key,
+    KeyDown,
+    KeyUp,
+    Pad,
+    Stick,
     Dump,
     Screenshot,
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fletch.Desktop.Window;
 
 namespace Fletch.Desktop.Scripting;
 
@@ -14,6 +15,19 @@ internal static class ScriptParser
 
     /// <summary>The largest script read (a soak run's script is a few lines; a long hand-made one a few kilobytes).</summary>
     public const long MaxBytes = 16 << 20;
+
+    /// <summary>The keys a script can press, by their names in scripts.</summary>
+    public static readonly IReadOnlyDictionary<string, PlayerKey> Keys = Names<PlayerKey>();
+
+    /// <summary>The pad's buttons a script can press, by their names in scripts.</summary>
+    public static readonly IReadOnlyDictionary<string, PadButton> PadButtons = Names<PadButton>();
+
+    private static Dictionary<string, T> Names<T>() where T : struct, Enum
+    {
+        var names = new Dictionary<string, T>(StringComparer.Ordinal);
+        foreach (var v in Enum.GetValues<T>()) names.Add(v.ToString().ToLowerInvariant(), v);
+        return names;
+    }
 
     public static List<ScriptCommand> Parse(string file, string source)
     {
@@ -91,9 +105,32 @@ internal static class ScriptParser
                 if (rest.Length == 0) throw Error("'tapobject' is missing an argument (write tapobject NAME)");
                 return new ScriptCommand(ScriptCommandKind.TapObject, line, shown, Name: rest);
             case "key":
-                Arguments(1, "key escape");
-                if (parts[1] != "escape") throw Error($"the only key is 'escape', not '{parts[1]}'");
-                return new ScriptCommand(ScriptCommandKind.KeyEscape, line, shown);
+            case "keydown":
+            case "keyup":
+            {
+                Arguments(1, $"{word} KEY");
+                if (!Keys.TryGetValue(parts[1], out var key))
+                    throw Error($"KEY must be one of {string.Join(", ", Keys.Keys)}, not '{parts[1]}'");
+                var kind = word switch { "key" => ScriptCommandKind.Key, "keydown" => ScriptCommandKind.KeyDown, _ => ScriptCommandKind.KeyUp };
+                return new ScriptCommand(kind, line, shown, Code: (int)key);
+            }
+            case "pad":
+            {
+                Arguments(2, "pad BUTTON down|up");
+                if (!PadButtons.TryGetValue(parts[1], out var button))
+                    throw Error($"BUTTON must be one of {string.Join(", ", PadButtons.Keys)}, not '{parts[1]}'");
+                if (parts[2] is not ("down" or "up")) throw Error($"a pad button goes 'down' or 'up', not '{parts[2]}'");
+                return new ScriptCommand(ScriptCommandKind.Pad, line, shown, Code: (int)button, Down: parts[2] == "down");
+            }
+            case "stick":
+            {
+                Arguments(2, "stick X Y");
+                float Axis(string v, string which) =>
+                    float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var a) && a >= -1f && a <= 1f
+                        ? a
+                        : throw Error($"{which} must be a number from -1 to 1, not '{v}'");
+                return new ScriptCommand(ScriptCommandKind.Stick, line, shown, X: Axis(parts[1], "X"), Y: Axis(parts[2], "Y"));
+            }
             case "dump":
                 Arguments(0, "dump");
                 return new ScriptCommand(ScriptCommandKind.Dump, line, shown);

@@ -1,21 +1,23 @@
 using System.Numerics;
 using Fletch.Desktop.Hosting;
 using Fletch.Desktop.Reporting;
+using Fletch.Desktop.Window;
 using Fletch.Platform;
 
 namespace Fletch.Desktop.Scripting;
 
 /// <summary>
 /// Plays a script as the runtime's input source: each command sets what the next frame's input
-/// sampling sees (pointer, "Fire1" edges, the back key) and runs its frames through the loop, so
-/// it drives the headless host and the window alike. Script coordinates are window pixels from the
-/// top-left; the game's pointer is in pixels of the view from its bottom-left, so they go through
-/// the view at the time of the command, as the window's own pointer does. The pointer stays where
-/// the last command put it.
+/// sampling sees (pointer, "Fire1" edges, keys and the pad through the same
+/// <see cref="KeyControls"/> the window's devices go through) and runs its frames through the
+/// loop, so it drives the headless host and the window alike. Script coordinates are window pixels
+/// from the top-left; the game's pointer is in pixels of the view from its bottom-left, so they go
+/// through the view at the time of the command, as the window's own pointer does. The pointer stays
+/// where the last command put it.
 /// When the frame limit ends the run, the commands that need no frame (dump) right after the
 /// last frame still run, so "frames N" then "dump" under --frames N prints frame N.
 /// </summary>
-internal sealed class ScriptRunner : IInputSource
+internal sealed class ScriptRunner : IInputSource, IControlsSource
 {
     private readonly string _file;
     private readonly IReadOnlyList<ScriptCommand> _commands;
@@ -25,7 +27,9 @@ internal sealed class ScriptRunner : IInputSource
     private bool _held;
     private bool _down;
     private bool _up;
-    private bool _back;
+    private bool _pressLeftToKeys;
+    private readonly Queue<ControlEvent> _controls = new();
+    private Runtime? _runtime;
 
     public ScriptRunner(string file, IReadOnlyList<ScriptCommand> commands, SnapshotWriter snapshots, TextWriter stdout)
     {
@@ -35,21 +39,34 @@ internal sealed class ScriptRunner : IInputSource
         _stdout = stdout;
     }
 
+    public KeyControls Controls { get; } = new();
+
     public void Sample(ref InputState state)
     {
+        if (_runtime is not null) Controls.BeginFrame(_runtime);
+        // A press while the keys hold "Fire1" leaves it to them, and so does its release, as the mouse's do.
+        if (_down && Controls.Holding) _pressLeftToKeys = true;
+        bool mouse = !_pressLeftToKeys;
         state.Pointer = _pointer;
-        state.FireDown = _down;
-        state.FireUp = _up;
-        state.FireHeld = _held;
-        state.BackReleased = _back;
-        _down = _up = _back = false;
+        state.FireDown = _down && mouse;
+        state.FireUp = _up && mouse;
+        state.FireHeld = _held && mouse;
+        if (_up) _pressLeftToKeys = false;
+        _down = _up = false;
+        // A key whose edge does not fit this frame (a press after the script's own) waits, as the window's do.
+        while (_controls.Count > 0 && Controls.TryApply(_controls.Peek(), ref state, state.FireHeld)) _controls.Dequeue();
+        Controls.EndFrame(ref state, state.FireHeld);
     }
 
     /// <summary>Runs the script to its end or until the run ends.</summary>
     /// <exception cref="ScriptException">A command cannot be done (no such button shown, no such object, no screenshot headless).</exception>
-    public void Run(FrameLoop loop)
+    public void Run(FrameLoop loop) => Run(loop, _commands);
+
+    /// <summary>Runs these commands on from where the script stands (pointer, keys held); the tests play a script in stages.</summary>
+    internal void Run(FrameLoop loop, IReadOnlyList<ScriptCommand> commands)
     {
-        foreach (var c in _commands)
+        _runtime = loop.Runtime;
+        foreach (var c in commands)
         {
             switch (c.Kind)
             {
@@ -62,6 +79,7 @@ internal sealed class ScriptRunner : IInputSource
                     break;
                 case ScriptCommandKind.Move:
                     if (!loop.CanRunFrame) return;
+                    Controls.MouseUsed();
                     _pointer = FromTopLeft(loop, c.X, c.Y);
                     loop.RunFrame();
                     break;
@@ -79,10 +97,18 @@ internal sealed class ScriptRunner : IInputSource
                     if (!loop.CanRunFrame) return;
                     if (!Tap(loop, ObjectPoint(loop.Runtime, c))) return;
                     break;
-                case ScriptCommandKind.KeyEscape:
-                    if (!loop.CanRunFrame) return;
-                    _back = true;
-                    loop.RunFrame();
+                case ScriptCommandKind.Key:
+                    if (!Control(loop, ControlEvent.Key((PlayerKey)c.Code, true), ControlEvent.Key((PlayerKey)c.Code, false))) return;
+                    break;
+                case ScriptCommandKind.KeyDown:
+                case ScriptCommandKind.KeyUp:
+                    if (!Control(loop, ControlEvent.Key((PlayerKey)c.Code, c.Kind == ScriptCommandKind.KeyDown))) return;
+                    break;
+                case ScriptCommandKind.Pad:
+                    if (!Control(loop, ControlEvent.Pad((PadButton)c.Code, c.Down))) return;
+                    break;
+                case ScriptCommandKind.Stick:
+                    if (!Control(loop, ControlEvent.StickAt(new Vector2(c.X, c.Y)))) return;
                     break;
                 case ScriptCommandKind.Dump:
                     _stdout.WriteLine(_snapshots.Write(loop.Runtime));
@@ -114,9 +140,19 @@ internal sealed class ScriptRunner : IInputSource
 
     private static Vector2 FromTopLeft(FrameLoop loop, float x, float y) => loop.Runtime.View.FromWindow(new Vector2(x, y));
 
+    /// <summary>Keys or pad events for the next frame, then that frame.</summary>
+    private bool Control(FrameLoop loop, ControlEvent first, ControlEvent? second = null)
+    {
+        if (!loop.CanRunFrame) return false;
+        _controls.Enqueue(first);
+        if (second is { } s) _controls.Enqueue(s);
+        return loop.RunFrame();
+    }
+
     private bool Press(FrameLoop loop, Vector2 at)
     {
         if (!loop.CanRunFrame) return false;
+        Controls.MouseUsed();
         _pointer = at;
         _down = true;
         _held = true;
@@ -126,6 +162,7 @@ internal sealed class ScriptRunner : IInputSource
     private bool Release(FrameLoop loop, Vector2 at)
     {
         if (!loop.CanRunFrame) return false;
+        Controls.MouseUsed();
         _pointer = at;
         _up = true;
         _held = false;

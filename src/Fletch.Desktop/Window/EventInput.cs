@@ -5,8 +5,9 @@ namespace Fletch.Desktop.Window;
 
 /// <summary>
 /// The window's input as the frames see it, built from the events the window delivers in order
-/// (each "Fire1" press and release with where and when it happened, Escape's releases, the
-/// pointer's moves, the wheel), so nothing done between two frames is lost.
+/// (each "Fire1" press and release with where and when it happened, the keys and the gamepad
+/// through <see cref="KeyControls"/>, the pointer's moves, the wheel), so nothing done between two
+/// frames is lost.
 /// </summary>
 /// <remarks>
 /// A frame reports at most one press, one release and one back-key release, and the game reads
@@ -24,11 +25,11 @@ namespace Fletch.Desktop.Window;
 /// in logical window pixels from the top-left and go out as the game's screen has them: from the
 /// view's bottom-left, held to the view where the window has a frame (<see cref="View.FromWindow"/>).
 /// </remarks>
-internal sealed class EventInput : IInputSource
+internal sealed class EventInput : IInputSource, IControlsSource
 {
-    private enum Kind : byte { Press, Release, Back }
+    private enum Kind : byte { Press, Release, Control }
 
-    private readonly record struct Edge(Kind Kind, Vector2 At, ulong Time);
+    private readonly record struct Edge(Kind Kind, Vector2 At, ulong Time, ControlEvent Control = default);
 
     private readonly Queue<Edge> _edges = new(64);
     private ulong[] _taken = new ulong[8];
@@ -42,16 +43,36 @@ internal sealed class EventInput : IInputSource
     /// <summary>The window's view this frame, for turning window points into the game's.</summary>
     public View View { get; set; } = View.Of(new ScreenSize(1, 1));
 
+    /// <summary>The runtime the frames run, whose screen, focus and bow the keys and the pad act on.</summary>
+    public Runtime? Runtime { get; set; }
+
+    /// <summary>The keyboard and the pad, taken in order with the mouse's edges.</summary>
+    public KeyControls Controls { get; } = new();
+
     /// <summary>When each edge the last <see cref="Sample"/> handed out happened (the events' own clock).</summary>
     public ReadOnlySpan<ulong> Taken => _taken.AsSpan(0, _takenCount);
 
-    public void Press(float x, float y, ulong time) => Add(new Edge(Kind.Press, new Vector2(x, y), time));
+    public void Press(float x, float y, ulong time)
+    {
+        Controls.MouseUsed();
+        Add(new Edge(Kind.Press, new Vector2(x, y), time));
+    }
 
-    public void Release(float x, float y, ulong time) => Add(new Edge(Kind.Release, new Vector2(x, y), time));
+    public void Release(float x, float y, ulong time)
+    {
+        Controls.MouseUsed();
+        Add(new Edge(Kind.Release, new Vector2(x, y), time));
+    }
 
-    public void BackReleased(ulong time) => _edges.Enqueue(new Edge(Kind.Back, default, time));
+    /// <summary>A key, a pad's button or its stick, in its place among the mouse's edges.</summary>
+    public void Control(in ControlEvent e) => _edges.Enqueue(new Edge(Kind.Control, default, e.Time, e));
 
-    public void Move(float x, float y) => _pointer = new Vector2(x, y);
+    /// <summary>The pointer is now here; <paramref name="byHand"/> when the mouse itself moved (not the window under it), which hides the keys' focus.</summary>
+    public void Move(float x, float y, bool byHand = true)
+    {
+        if (byHand) Controls.MouseUsed();
+        _pointer = new Vector2(x, y);
+    }
 
     public void Scroll(float notches) => _wheel += notches;
 
@@ -85,46 +106,40 @@ internal sealed class EventInput : IInputSource
     {
         _sampled = true;
         _takenCount = 0;
-        Vector2? lastAt = null;
+        if (Runtime is not null) Controls.BeginFrame(Runtime);
+        state.Pointer = View.FromWindow(_pointer);
         while (_edges.Count > 0)
         {
             var e = _edges.Peek();
-            if (e.Kind != Kind.Back && (e.Kind == Kind.Press) == _held)
+            if (e.Kind == Kind.Control)
+            {
+                bool down = state.FireDown, up = state.FireUp, back = state.BackReleased;
+                if (!Controls.TryApply(e.Control, ref state, _held)) break;
+                _edges.Dequeue();
+                if (state.FireDown != down || state.FireUp != up || state.BackReleased != back) Note(e.Time);
+                continue;
+            }
+            if ((e.Kind == Kind.Press) == _held || Controls.Holding)
             {
                 // Edges alternate; one that repeats the state the button is already in (a release
-                // of a press nobody saw, say) would only confuse the readers.
+                // of a press nobody saw, say) would only confuse the readers. While the keys hold
+                // "Fire1", the mouse leaves it to them.
                 _edges.Dequeue();
                 continue;
             }
-            bool fits = e.Kind switch
-            {
-                Kind.Press => !state.FireDown && !state.FireUp && !state.BackReleased,
-                Kind.Release => !state.FireUp && !state.BackReleased,
-                _ => !state.BackReleased,
-            };
+            bool fits = e.Kind == Kind.Press
+                ? !state.FireDown && !state.FireUp && !state.BackReleased
+                : !state.FireUp && !state.BackReleased;
             if (!fits) break;
             _edges.Dequeue();
             Note(e.Time);
-            switch (e.Kind)
-            {
-                case Kind.Press:
-                    state.FireDown = true;
-                    _held = true;
-                    lastAt = e.At;
-                    break;
-                case Kind.Release:
-                    state.FireUp = true;
-                    _held = false;
-                    lastAt = e.At;
-                    break;
-                default:
-                    state.BackReleased = true;
-                    break;
-            }
+            if (e.Kind == Kind.Press) state.FireDown = true;
+            else state.FireUp = true;
+            _held = e.Kind == Kind.Press;
+            state.Pointer = View.FromWindow(e.At);
         }
-        var at = lastAt ?? _pointer;
-        state.Pointer = View.FromWindow(at);
         state.FireHeld = _held;
+        Controls.EndFrame(ref state, _held);
         state.Wheel = _wheel;
         state.FocusLost = _focusLost;
         _wheel = 0;

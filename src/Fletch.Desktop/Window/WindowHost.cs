@@ -9,7 +9,8 @@ namespace Fletch.Desktop.Window;
 
 /// <summary>
 /// The real window over SDL3: its events as the frames' input, its drawing, the sound card.
-/// Escape is the back key (it never closes the window), F11 or Alt+Enter toggles borderless
+/// The keys and the gamepad play as <see cref="KeyControls"/> says (Escape is the back key and
+/// never closes the window), F11 or Alt+Enter toggles borderless
 /// fullscreen, closing the window ends the run, and so does losing it (the display's connection
 /// broke, or something destroyed the window): the run then ends as a close does. When the focus
 /// goes to another window or the window is minimised the frame's input says so (the level pauses
@@ -34,6 +35,7 @@ internal sealed unsafe class WindowHost : IFrameHost
     private readonly TextureCache _textures;
     private readonly TextDrawer _text;
     private readonly EventInput _input = new();
+    private readonly GamepadInput _pads;
     private readonly AdOverlay _ads;
     private readonly FramePacer _pacer = new();
     private long[] _latencies = new long[8];
@@ -63,6 +65,7 @@ internal sealed unsafe class WindowHost : IFrameHost
         _textures = new TextureCache(window.Renderer, Console.Error);
         _text = new TextDrawer(_batch);
         _ads = new AdOverlay(_batch, _textures, _text);
+        _pads = GamepadInput.Open();
         TakeSizes();
     }
 
@@ -94,8 +97,9 @@ internal sealed unsafe class WindowHost : IFrameHost
 
     public long PresentedAt { get; private set; }
 
-    public double BeginFrame()
+    public double BeginFrame(Runtime runtime)
     {
+        _input.Runtime = runtime;
         ulong now = SDL_GetTicksNS();
         double dt = _frameStart == 0 || _fixedFrames ? 1.0 / 60.0 : (now - _frameStart) / 1e9;
         _frameStart = now;
@@ -133,13 +137,10 @@ internal sealed unsafe class WindowHost : IFrameHost
                     _input.Release(e.button.x, e.button.y, e.button.timestamp);
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-                    _input.Move(e.motion.x, e.motion.y);
+                    _input.Move(e.motion.x, e.motion.y, byHand: e.motion.xrel != 0 || e.motion.yrel != 0);
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
                     _input.Scroll(e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -e.wheel.y : e.wheel.y);
-                    break;
-                case SDL_EventType.SDL_EVENT_KEY_DOWN when IsFullscreenKey(e.key) && !e.key.repeat:
-                    _window.ToggleFullscreen();
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                     _input.FocusLost();
@@ -159,14 +160,46 @@ internal sealed unsafe class WindowHost : IFrameHost
                 case SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN:
                     _window.NoteChange();
                     break;
-                case SDL_EventType.SDL_EVENT_KEY_UP when e.key.key == SDL_Keycode.SDLK_ESCAPE:
-                    _input.BackReleased(e.key.timestamp);
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                    Key(e.key);
+                    break;
+                default:
+                    _pads.Handle(e, _input);
                     break;
             }
         }
     }
 
-    /// <summary>F11, or Alt with Enter (either Enter key), as desktop players expect.</summary>
+    /// <summary>
+    /// Every key the window answers, in one place: the window's own first (F11, or Alt with
+    /// either Enter, as desktop players expect, toggle fullscreen and go no further), then the
+    /// game's keys and the keyboard's play (<see cref="KeyControls"/>).
+    /// </summary>
+    private void Key(in SDL_KeyboardEvent k)
+    {
+        if (IsFullscreenKey(k))
+        {
+            if (k.down && !k.repeat) _window.ToggleFullscreen();
+            return;
+        }
+        PlayerKey? key = k.key switch
+        {
+            SDL_Keycode.SDLK_ESCAPE => PlayerKey.Escape,
+            SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => PlayerKey.Enter,
+            SDL_Keycode.SDLK_SPACE => PlayerKey.Space,
+            SDL_Keycode.SDLK_TAB => PlayerKey.Tab,
+            SDL_Keycode.SDLK_BACKSPACE => PlayerKey.Backspace,
+            SDL_Keycode.SDLK_UP => PlayerKey.Up,
+            SDL_Keycode.SDLK_DOWN => PlayerKey.Down,
+            SDL_Keycode.SDLK_LEFT => PlayerKey.Left,
+            SDL_Keycode.SDLK_RIGHT => PlayerKey.Right,
+            SDL_Keycode.SDLK_H => PlayerKey.H,
+            _ => null,
+        };
+        if (key is { } pk) _input.Control(ControlEvent.Key(pk, k.down, (k.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0, k.repeat, k.timestamp));
+    }
+
     private static bool IsFullscreenKey(in SDL_KeyboardEvent key) =>
         key.key == SDL_Keycode.SDLK_F11
         || (key.key is SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER && (key.mod & SDL_Keymod.SDL_KMOD_ALT) != 0);
@@ -238,6 +271,7 @@ internal sealed unsafe class WindowHost : IFrameHost
             _text.Dispose();
         }
         _speakers?.Dispose();
+        _pads.Dispose();
         _window.Dispose();
     }
 }

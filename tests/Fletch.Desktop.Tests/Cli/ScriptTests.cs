@@ -22,7 +22,8 @@ public class ScriptTests
         { "HomePage", "seconds -1\n", 1, "S must be a number of seconds" },
         { "HomePage", "frames 1\ntap 10\n", 2, "missing an argument" },
         { "HomePage", "dump now\n", 1, "takes no arguments" },
-        { "HomePage", "key enter\n", 1, "the only key is 'escape'" },
+        { "HomePage", "key enter\nkey f1\n", 2, "KEY must be one of" },
+        { "HomePage", "stick 0\n", 1, "'stick' is missing an argument (write stick X Y)" },
         { "HomePage", "frames 1\n\n# the back button is the level selection's\nbutton OnBack\n", 4, "no shown button calls 'OnBack'" },
         // Play calls OnPlay with no argument.
         { "HomePage", "button OnPlay Level1\n", 1, "no shown button calls 'OnPlay' with 'Level1'" },
