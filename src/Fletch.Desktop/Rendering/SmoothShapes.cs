@@ -107,4 +107,66 @@ internal static class SmoothShapes
     }
 
     private static Vector2 Direction(float angle) => new(MathF.Cos(angle), MathF.Sin(angle));
+
+    /// <summary>Points a rounded rectangle's quarter circle is drawn through.</summary>
+    private const int CornerSlices = 8;
+
+    /// <summary>
+    /// The outline of a rounded rectangle (pixels, y down) as points with their outward normals,
+    /// clockwise on screen: four quarter circles of <paramref name="radius"/> (at most half the
+    /// shorter side, so a square with a radius of half its side is a circle).
+    /// </summary>
+    private static int RoundedOutline(float x0, float y0, float x1, float y1, float radius, Span<Vector2> points, Span<Vector2> normals)
+    {
+        radius = Math.Clamp(radius, 0f, MathF.Min(x1 - x0, y1 - y0) * 0.5f);
+        Span<Vector2> centres = [new(x1 - radius, y0 + radius), new(x1 - radius, y1 - radius), new(x0 + radius, y1 - radius), new(x0 + radius, y0 + radius)];
+        int n = 0;
+        for (int c = 0; c < 4; c++)
+        {
+            // Screen y grows downwards: the top-right corner's arc runs from straight up (-90 degrees) to the right.
+            float from = -MathF.PI / 2f + c * MathF.PI / 2f;
+            for (int k = 0; k <= CornerSlices; k++)
+            {
+                var d = Direction(from + MathF.PI / 2f * k / CornerSlices);
+                points[n] = centres[c] + d * radius;
+                normals[n++] = d;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>A filled rounded rectangle (pixels, y down) with a smoothed rim.</summary>
+    public static void RoundedRect(GeometryBatch batch, float x0, float y0, float x1, float y1, float radius, SDL_FColor colour)
+    {
+        if (x1 - x0 < 1f || y1 - y0 < 1f) return;
+        Span<Vector2> p = stackalloc Vector2[4 * (CornerSlices + 1)];
+        Span<Vector2> nrm = stackalloc Vector2[p.Length];
+        int n = RoundedOutline(x0, y0, x1, y1, radius, p, nrm);
+        var centre = new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
+        var clear = default(SDL_FColor);
+        batch.Use(0);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Vector2 ai = p[i] - nrm[i] * 0.5f, aj = p[j] - nrm[j] * 0.5f;
+            batch.Shaded(centre, ai, aj, centre, colour, colour, colour, colour);
+            batch.Shaded(ai, p[i] + nrm[i] * 0.5f, p[j] + nrm[j] * 0.5f, aj, colour, clear, clear, colour);
+        }
+    }
+
+    /// <summary>
+    /// A rounded rectangle's frame (pixels, y down): a stroke <paramref name="width"/> wide whose
+    /// middle runs <paramref name="outset"/> outside the rectangle's edge, smoothed on both sides.
+    /// </summary>
+    public static void RoundedFrame(GeometryBatch batch, float x0, float y0, float x1, float y1, float radius, float outset, float width, SDL_FColor colour)
+    {
+        if (x1 - x0 < 1f || y1 - y0 < 1f || width <= 0f) return;
+        Span<Vector2> p = stackalloc Vector2[4 * (CornerSlices + 1)];
+        Span<Vector2> nrm = stackalloc Vector2[p.Length];
+        int n = RoundedOutline(x0, y0, x1, y1, radius, p, nrm);
+        batch.Use(0);
+        Span<Section> sections = stackalloc Section[n];
+        for (int i = 0; i < n; i++) sections[i] = Section.At(p[i] + nrm[i] * outset, nrm[i], width * 0.5f, colour);
+        for (int i = 0; i < n; i++) Piece(batch, sections[i], sections[(i + 1) % n]);
+    }
 }

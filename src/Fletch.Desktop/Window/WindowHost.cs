@@ -37,6 +37,7 @@ internal sealed unsafe class WindowHost : IFrameHost
     private readonly EventInput _input = new();
     private readonly GamepadInput _pads;
     private readonly AdOverlay _ads;
+    private readonly ControlsOverlay _controls;
     private readonly FramePacer _pacer = new();
     private long[] _latencies = new long[8];
     private int _latencyCount;
@@ -65,6 +66,7 @@ internal sealed unsafe class WindowHost : IFrameHost
         _textures = new TextureCache(window.Renderer, Console.Error);
         _text = new TextDrawer(_batch);
         _ads = new AdOverlay(_batch, _textures, _text);
+        _controls = new ControlsOverlay(_batch, _text);
         _pads = GamepadInput.Open();
         TakeSizes();
     }
@@ -220,6 +222,7 @@ internal sealed unsafe class WindowHost : IFrameHost
     private void DrawContents(Runtime runtime, ScreenSize pixels)
     {
         _renderer!.Draw(pixels.Width, pixels.Height);
+        _controls.Draw(runtime, _pads.Face, _renderer.ViewPixels, _renderer.InterfaceScale);
         _ads.Draw(runtime, runtime.Ads.Client, _renderer.ViewPixels, _renderer.InterfaceScale);
         _renderer.DrawFrame(pixels.Width, pixels.Height);
         // SDL keeps the frame's commands until the present; sending them to the GPU here makes the
