@@ -95,6 +95,10 @@ internal sealed unsafe class WindowHost : IFrameHost
 
     public bool CanScreenshot => true;
 
+    /// <summary>A gamepad is in use, and what its face buttons say (the window tests plug in a virtual one).</summary>
+    internal bool PadConnected => _pads.Connected;
+    internal PadFace PadFace => _pads.Face;
+
     public ReadOnlySpan<long> InputLatencies => _latencies.AsSpan(0, _latencyCount);
 
     public long PresentedAt { get; private set; }

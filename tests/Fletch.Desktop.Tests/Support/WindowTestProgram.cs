@@ -44,9 +44,10 @@ public static class WindowTestProgram
 
     public static unsafe int Main(string[] args)
     {
+        if (args is ["pad"]) return PadWindowProgram.Run();
         if (args is not ["scene", var output])
         {
-            Console.Error.WriteLine("usage: Fletch.Desktop.Tests.dll scene OUT.png");
+            Console.Error.WriteLine("usage: Fletch.Desktop.Tests.dll scene OUT.png | pad");
             return 2;
         }
 
