@@ -42,6 +42,9 @@ internal sealed class ControlsOverlay
         new(PartKind.Key, "←→"), new(PartKind.Words, "Pull"),
     ];
 
+    /// <summary>The letters of <see cref="PadLabel.A"/> to <see cref="PadLabel.Y"/>, made once (the frame allocates nothing).</summary>
+    private static readonly string[] Letters = ["A", "B", "X", "Y"];
+
     private readonly GeometryBatch _batch;
     private readonly TextDrawer _text;
     private Part[] _menuPad = [], _bowPad = [];
@@ -234,7 +237,7 @@ internal sealed class ControlsOverlay
                 break;
             default:
                 SmoothShapes.Disc(_batch, c, radius - 2.5f * s, fc);
-                _text.DrawPlain(label.ToString(), c, TextSize * 0.95f * s, Cream, Ink);
+                _text.DrawPlain(Letters[(int)label], c, TextSize * 0.95f * s, Cream, Ink);
                 break;
         }
     }
