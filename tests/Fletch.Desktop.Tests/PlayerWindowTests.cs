@@ -72,6 +72,33 @@ public class PlayerWindowTests
     }
 
     [PlayerFact]
+    public void The_keyboard_alone_goes_through_the_menus_and_holding_space_draws_and_shoots()
+    {
+        using var run = new PlayerRun();
+        run.Run("""
+            keyuntil Return "handler":"OnPlay" 1
+            await "name":"LevelSelection" 1
+            key Return
+            await "name":"bowSelection" 1
+            key Return
+            await "name":"Level1" 1
+            key Return
+            await "handler":"SelectDog" 1
+            keydown space
+            await "clip":"bowdraw" 1
+            keyup space
+            await "clip":"bowshoot" 1
+            close
+            """, Width, Height, "--ads", "none", "--seed", "1");
+
+        var clicks = run.Events("button", "handler").Select(b => b.Value).ToList();
+        Assert.Equal(["OnPlay", "Level1", "SelectBowAndArrow", "SelectDog"], clicks);
+        AssertEndedCleanly(run);
+        var stats = JsonDocument.Parse(run.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last()).RootElement;
+        Assert.Equal(1, stats.GetProperty("shots").GetInt32());
+    }
+
+    [PlayerFact]
     public void A_quick_escape_pauses_every_time()
     {
         using var run = new PlayerRun();

@@ -8,9 +8,10 @@ namespace Fletch.Desktop.Tests.Support;
 
 /// <summary>
 /// The program in a real window, played by xdotool as a person would: clicks with no hold
-/// (<c>click X Y</c>), key taps (<c>key NAME</c>), waiting on the run's trace for the game to have
-/// acted (<c>await TEXT COUNT</c>), clicking again and again until it has (<c>clickuntil X Y TEXT
-/// COUNT</c>, for a button that only answers after a while), and, at the end, the window destroyed under the program
+/// (<c>click X Y</c>), key taps (<c>key NAME</c>) and holds (<c>keydown NAME</c>, <c>keyup NAME</c>),
+/// waiting on the run's trace for the game to have acted (<c>await TEXT COUNT</c>), clicking or
+/// tapping a key again and again until it has (<c>clickuntil X Y TEXT COUNT</c>, <c>keyuntil NAME
+/// TEXT COUNT</c>, for a button that only answers after a while), and, at the end, the window destroyed under the program
 /// (<c>close</c>) or its connection to the display killed (<c>kill</c>). Every frame is 1/60 s
 /// of game time, so nothing depends on how busy the machine is; the waits are on what the game
 /// did, never on the clock. Use from a [PlayerFact].
@@ -87,6 +88,19 @@ internal sealed class PlayerRun : IDisposable
             if [ -z "$wid" ]; then echo "the window never showed" >&2; wait "$pid"; echo $? > "$code"; exit 90; fi
             click() { xdotool mousemove --window "$wid" "$1" "$2" click 1; }
             key() { xdotool key "$1"; }
+            keydown() { xdotool keydown "$1"; }
+            keyup() { xdotool keyup "$1"; }
+            keyuntil() {
+              for i in $(seq 1 300); do
+                n=$(grep -c -F -- "$2" "$trace" 2>/dev/null || true)
+                [ "${n:-0}" -ge "$3" ] && return 0
+                kill -0 "$pid" 2>/dev/null || break
+                key "$1"
+                sleep 0.2
+              done
+              echo "gave up tapping $1 for $3 of $2" >&2
+              return 1
+            }
             await() {
               for i in $(seq 1 1200); do
                 n=$(grep -c -F -- "$1" "$trace" 2>/dev/null || true)
@@ -191,7 +205,8 @@ internal sealed class PlayerRun : IDisposable
             var words = line.Split(' ', 2);
             script.AppendLine(words[0] switch
             {
-                "click" or "key" or "close" or "wmclose" or "resize" or "awaitsize" or "settledsize" or "awaitmaximised" or "minimize" or "focusaway" or "activate" or "awaiticon" => line,
+                "click" or "key" or "keydown" or "keyup" or "close" or "wmclose" or "resize" or "awaitsize" or "settledsize" or "awaitmaximised" or "minimize" or "focusaway" or "activate" or "awaiticon" => line,
+                "keyuntil" => KeyUntil(words[1]),
                 "await" => $"await {Quote(words[1][..words[1].LastIndexOf(' ')])} {words[1][(words[1].LastIndexOf(' ') + 1)..]} || {{ kill \"$pid\"; }}",
                 "clickuntil" => ClickUntil(words[1]),
                 "kill" => "kill_display",
@@ -229,6 +244,13 @@ internal sealed class PlayerRun : IDisposable
         var parts = rest.Split(' ', 3);
         int last = parts[2].LastIndexOf(' ');
         return $"clickuntil {parts[0]} {parts[1]} {Quote(parts[2][..last])} {parts[2][(last + 1)..]} || {{ kill \"$pid\"; }}";
+    }
+
+    private static string KeyUntil(string rest)
+    {
+        var parts = rest.Split(' ', 2);
+        int last = parts[1].LastIndexOf(' ');
+        return $"keyuntil {parts[0]} {Quote(parts[1][..last])} {parts[1][(last + 1)..]} || {{ kill \"$pid\"; }}";
     }
 
     private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
