@@ -160,13 +160,7 @@ public class FocusTests
     public void Only_a_shown_focus_scrolls_its_strip_to_keep_its_button_in_view()
     {
         using var world = new TestWorld();
-        var canvas = world.Canvas();
-        var view = world.Runtime.CreateEmpty("View");
-        view.SetParent(canvas, keepWorld: false);
-        TestWorld.Place(view, 0, 0, 400, 100);
-        var strip = world.Runtime.CreateEmpty("Strip");
-        strip.SetParent(view, keepWorld: false);
-        view.AddComponent<ScrollArea>().content = TestWorld.Place(strip, 0, 0, 1000, 100);
+        var (strip, _) = world.ScrollStrip(world.Canvas());
         world.Button(strip, "Near", 100, 0);
         var far = world.Button(strip, "Far", 700, 0); // off the view's right end
         far.main = true;

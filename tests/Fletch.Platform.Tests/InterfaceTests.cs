@@ -176,15 +176,7 @@ public class InterfaceTests
     {
         using var world = new TestWorld();
         world.Runtime.TimeScale = 0;
-        var canvas = world.Canvas();
-        var view = world.Runtime.CreateEmpty("View");
-        view.SetParent(canvas, keepWorld: false);
-        TestWorld.Place(view, 0, 0, 400, 100);
-        var strip = world.Runtime.CreateEmpty("Strip");
-        strip.SetParent(view, keepWorld: false);
-        var stripRect = TestWorld.Place(strip, 0, 0, 1000, 100);
-        var scroll = view.AddComponent<ScrollArea>();
-        scroll.content = stripRect;
+        var (strip, scroll) = world.ScrollStrip(world.Canvas());
 
         world.Input.Press(300, 50);
         world.Step();
@@ -213,13 +205,7 @@ public class InterfaceTests
     public void A_button_cut_off_by_a_scroll_area_takes_no_press_where_it_is_not_drawn(float x, string? clicked)
     {
         using var world = new TestWorld();
-        var canvas = world.Canvas();
-        var view = world.Runtime.CreateEmpty("View");
-        view.SetParent(canvas, keepWorld: false);
-        TestWorld.Place(view, 0, 0, 400, 100);
-        var strip = world.Runtime.CreateEmpty("Strip");
-        strip.SetParent(view, keepWorld: false);
-        view.AddComponent<ScrollArea>().content = TestWorld.Place(strip, 0, 0, 1000, 100);
+        var (strip, _) = world.ScrollStrip(world.Canvas());
         world.Button(strip, "Card", 300, 0, 200, 100); // spans 300..500; the view ends at 400
 
         world.Input.Tap(x, 50);

@@ -109,8 +109,7 @@ public class KeyMenuTests
         using var dir = new TempFolder();
         var content = dir.CopyOfShippedContent();
         // Fifteen quarry from the start brings the horse's notice at once.
-        var level = Path.Combine(content, "scenes", "Level1.json");
-        File.WriteAllText(level, File.ReadAllText(level).Replace("\"brc\": 20,", "\"brc\": 15,"));
+        TestContent.Edit(Path.Combine(content, "scenes", "Level1.json"), "\"brc\": 20,", "\"brc\": 15,");
         using var rig = new ScriptRig(SceneNames.Level1, content: content);
 
         // Nothing to tap before the horse runs.

@@ -90,8 +90,8 @@ public class KeysAndPadFlowTests
     {
         using var dir = new TempFolder();
         var content = dir.CopyOfShippedContent();
-        Edit(Path.Combine(content, "scenes", "Level1.json"), "\"brc\": 20,", "\"brc\": 2,");
-        Edit(Path.Combine(content, "resources", "Arrow.json"), "\"size\": [0.34, 0.12]", "\"size\": [1, 1]");
+        TestContent.Edit(Path.Combine(content, "scenes", "Level1.json"), "\"brc\": 20,", "\"brc\": 2,");
+        TestContent.Edit(Path.Combine(content, "resources", "Arrow.json"), "\"size\": [0.34, 0.12]", "\"size\": [1, 1]");
         var script = dir.Write("script.txt", (by == "keys" ? ByKeys : ByPad) + "\n");
 
         var r = CliRun.Run(["--headless", "--ads", "none", "--seed", "1", "--strict", "--stats", "--script", script,
@@ -117,13 +117,6 @@ public class KeysAndPadFlowTests
         Assert.Equal(2, stats.GetProperty("shots").GetInt32());
         Assert.Equal(2, stats.GetProperty("hits").GetInt32());
         Assert.Equal(1, stats.GetProperty("wins").GetInt32());
-    }
-
-    private static void Edit(string file, string from, string to)
-    {
-        var text = File.ReadAllText(file);
-        Assert.Contains(from, text);
-        File.WriteAllText(file, text.Replace(from, to));
     }
 
     private static JsonElement Static(JsonElement dump, string key) => dump.GetProperty("static").GetProperty(key);

@@ -115,6 +115,19 @@ public sealed class TestWorld : IDisposable
         return b;
     }
 
+    /// <summary>A horizontal scroll area 400 x 100 at the canvas's bottom-left whose strip is 1000 wide; returns the strip's object and the area.</summary>
+    public (SceneObject Strip, ScrollArea Scroll) ScrollStrip(SceneObject canvas)
+    {
+        var view = Runtime.CreateEmpty("View");
+        view.SetParent(canvas, keepWorld: false);
+        Place(view, 0, 0, 400, 100);
+        var strip = Runtime.CreateEmpty("Strip");
+        strip.SetParent(view, keepWorld: false);
+        var scroll = view.AddComponent<ScrollArea>();
+        scroll.content = Place(strip, 0, 0, 1000, 100);
+        return (strip, scroll);
+    }
+
     public static RectPlacement Place(SceneObject o, float x, float y, float width, float height)
     {
         var rp = o.GetComponent<RectPlacement>() ?? o.AddComponent<RectPlacement>();
