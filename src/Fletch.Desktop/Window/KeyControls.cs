@@ -194,7 +194,7 @@ internal sealed class KeyControls
                     }
                     return !HeldBy(e) || Release(ref state);
                 }
-                if (BowLive && nav.Target is null)
+                if (OnField)
                 {
                     // On the play field Start pauses, as the back key does there.
                     _startIsBack = true;
