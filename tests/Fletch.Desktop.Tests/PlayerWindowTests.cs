@@ -86,6 +86,7 @@ public class PlayerWindowTests
             await "handler":"SelectDog" 1
             keydown space
             await "clip":"bowdraw" 1
+            sleep 1
             keyup space
             await "clip":"bowshoot" 1
             close

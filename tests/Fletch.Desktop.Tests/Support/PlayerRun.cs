@@ -11,7 +11,8 @@ namespace Fletch.Desktop.Tests.Support;
 /// (<c>click X Y</c>), key taps (<c>key NAME</c>) and holds (<c>keydown NAME</c>, <c>keyup NAME</c>),
 /// waiting on the run's trace for the game to have acted (<c>await TEXT COUNT</c>), clicking or
 /// tapping a key again and again until it has (<c>clickuntil X Y TEXT COUNT</c>, <c>keyuntil NAME
-/// TEXT COUNT</c>, for a button that only answers after a while), and, at the end, the window destroyed under the program
+/// TEXT COUNT</c>, for a button that only answers after a while), holding on for a moment (<c>sleep
+/// SECONDS</c>, only where a key must stay down across frames), and, at the end, the window destroyed under the program
 /// (<c>close</c>) or its connection to the display killed (<c>kill</c>). Every frame is 1/60 s
 /// of game time, so nothing depends on how busy the machine is; the waits are on what the game
 /// did, never on the clock. Use from a [PlayerFact].
@@ -205,7 +206,7 @@ internal sealed class PlayerRun : IDisposable
             var words = line.Split(' ', 2);
             script.AppendLine(words[0] switch
             {
-                "click" or "key" or "keydown" or "keyup" or "close" or "wmclose" or "resize" or "awaitsize" or "settledsize" or "awaitmaximised" or "minimize" or "focusaway" or "activate" or "awaiticon" => line,
+                "click" or "key" or "keydown" or "keyup" or "sleep" or "close" or "wmclose" or "resize" or "awaitsize" or "settledsize" or "awaitmaximised" or "minimize" or "focusaway" or "activate" or "awaiticon" => line,
                 "keyuntil" => KeyUntil(words[1]),
                 "await" => $"await {Quote(words[1][..words[1].LastIndexOf(' ')])} {words[1][(words[1].LastIndexOf(' ') + 1)..]} || {{ kill \"$pid\"; }}",
                 "clickuntil" => ClickUntil(words[1]),
