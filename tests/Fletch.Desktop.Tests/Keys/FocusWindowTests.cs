@@ -13,6 +13,7 @@ public class FocusWindowTests
     [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(1000, 1000)] // a square window: the view is a 4:3 band across its middle
     public void A_key_rings_the_play_button_the_mouse_takes_the_ring_away_and_the_hint_stays(int width, int height)
     {
         using var run = new WindowRun();
@@ -28,8 +29,9 @@ public class FocusWindowTests
             double a = k * Math.PI / 12;
             return SunYellow(Shot.At(shot, new SKPoint(centre.X + radius * (float)Math.Cos(a), centre.Y + radius * (float)Math.Sin(a))));
         });
-        // Below the hint's words and caps, the plate's cream across the bottom middle.
-        var plate = SKRect.Create(width / 2f - 200 * s, height - 27 * s, 400 * s, 4 * s);
+        // Below the hint's words and caps, the plate's cream across the bottom middle of the view.
+        var view = layout.View;
+        var plate = SKRect.Create(view.MidX - 200 * s, view.Bottom - 27 * s, 400 * s, 4 * s);
 
         var keys = run.Shot("keys");
         Assert.True(OnRing(keys) >= 22, $"{OnRing(keys)} of 24 points on the ring are sun-yellow");
