@@ -7,6 +7,7 @@ using Fletch.Platform;
 
 namespace Fletch.Desktop.Tests;
 
+[Collection(InProcessGameCollection.Name)]
 public class AutoplayLevel1Tests
 {
     private static readonly string[] Figures = ["frames", "wins", "losses", "shots", "hits", "coinsPaid", "exceptions"];

@@ -20,7 +20,7 @@ public sealed class ClayTarget : Behaviour, IQuarry
 }
 
 /// <summary>The built-in player knows quarry only as <see cref="IQuarry"/>: a new kind is aimed at, and left alone once hit.</summary>
-[Collection(AutoplayCollection.Name)]
+[Collection(InProcessGameCollection.Name)]
 public class AutoplayQuarryTests
 {
     [Fact]

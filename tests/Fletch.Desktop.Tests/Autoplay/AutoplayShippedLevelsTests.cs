@@ -10,7 +10,7 @@ namespace Fletch.Desktop.Tests.Autoplay;
 /// The built-in player on the shipped levels: as a run of the program (it must win, and close the
 /// horse notice with the level's own key), and in this process, where each frame can be watched.
 /// </summary>
-[Collection(AutoplayCollection.Name)]
+[Collection(InProcessGameCollection.Name)]
 public class AutoplayShippedLevelsTests
 {
     // Frame counts a little past seed 1's first win (level 1 at 3268 frames since its border
@@ -70,8 +70,3 @@ public class AutoplayShippedLevelsTests
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AutoplayCollection
-{
-    public const string Name = "autoplay in this process (the game's statics)";
-}

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Fletch.Desktop.Cli;
+using Fletch.Desktop.Tests.Support;
 using Fletch.Platform;
 
 namespace Fletch.Desktop.Tests.Cli;
@@ -10,6 +11,7 @@ namespace Fletch.Desktop.Tests.Cli;
 /// screen is 1440 x 900, narrower than 16:9, so the interface scales by its width (1.125 to the
 /// 1280 x 800 of reference it lays out in), the camera too (81 pixels a unit), and every y flip shows.
 /// </summary>
+[Collection(InProcessGameCollection.Name)]
 public class ScriptRunnerTests
 {
     private const string HomePage = """

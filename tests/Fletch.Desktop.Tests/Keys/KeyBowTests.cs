@@ -11,7 +11,7 @@ namespace Fletch.Desktop.Tests.Keys;
 /// that the keys set (or the stick's direction and deflection) at any window shape, exactly as
 /// the mouse drag to the same point would, since the keys only move the pointer.
 /// </summary>
-[Collection(AutoplayCollection.Name)]
+[Collection(InProcessGameCollection.Name)]
 public class KeyBowTests
 {
     /// <summary>Level 1 in play with the first dog, picked by the keyboard.</summary>

@@ -7,7 +7,7 @@ using Fletch.Platform;
 namespace Fletch.Desktop.Tests.Keys;
 
 /// <summary>The keyboard and the pad in the menus and on the play field's buttons, played in this process so each step can be looked at.</summary>
-[Collection(AutoplayCollection.Name)]
+[Collection(InProcessGameCollection.Name)]
 public class KeyMenuTests
 {
     private static string? Focused(ScriptRig rig) => rig.Runtime.Interface.Navigator.Target?.Object.Name;
