@@ -10,36 +10,36 @@ internal readonly struct EnvelopeShape
     private const double Steepness = 5.0;
     private static readonly double Floor = Math.Exp(-Steepness);
 
-    private readonly int attack;
-    private readonly int decay;
-    private readonly int release;
-    private readonly int gate;
-    private readonly double sustain;
-    private readonly double levelAtGate;
+    private readonly int _attack;
+    private readonly int _decay;
+    private readonly int _release;
+    private readonly int _gate;
+    private readonly double _sustain;
+    private readonly double _levelAtGate;
 
     public EnvelopeShape(Envelope envelope, int gateSamples)
     {
-        attack = Math.Max(1, (int)Math.Round(Math.Max(envelope.Attack, Envelope.ShortestAttack) * Synth.SampleRate));
-        decay = Math.Max(1, (int)Math.Round(envelope.Decay * Synth.SampleRate));
-        release = ToneRenderer.ReleaseSamples(envelope);
-        gate = gateSamples;
-        sustain = envelope.Sustain;
-        levelAtGate = Held(gateSamples);
+        _attack = Math.Max(1, (int)Math.Round(Math.Max(envelope.Attack, Envelope.ShortestAttack) * Synth.SampleRate));
+        _decay = Math.Max(1, (int)Math.Round(envelope.Decay * Synth.SampleRate));
+        _release = ToneRenderer.ReleaseSamples(envelope);
+        _gate = gateSamples;
+        _sustain = envelope.Sustain;
+        _levelAtGate = Held(gateSamples);
     }
 
     /// <summary>Gate plus release: how many samples the note sounds for.</summary>
-    public int Samples => gate + release;
+    public int Samples => _gate + _release;
 
-    public double At(int n) => n < gate ? Held(n) : levelAtGate * Fall((double)(n - gate) / release);
+    public double At(int n) => n < _gate ? Held(n) : _levelAtGate * Fall((double)(n - _gate) / _release);
 
     private double Held(int n)
     {
-        if (n < attack)
+        if (n < _attack)
         {
-            return (double)n / attack;
+            return (double)n / _attack;
         }
 
-        return n < attack + decay ? sustain + ((1 - sustain) * Fall((double)(n - attack) / decay)) : sustain;
+        return n < _attack + _decay ? _sustain + ((1 - _sustain) * Fall((double)(n - _attack) / _decay)) : _sustain;
     }
 
     private static double Fall(double x) => x >= 1 ? 0 : (Math.Exp(-Steepness * x) - Floor) / (1 - Floor);

@@ -7,38 +7,38 @@ namespace Fletch.Platform.Audio;
 /// </summary>
 internal sealed class FrequencyCurve
 {
-    private readonly double[] times;
-    private readonly double[] hertz;
+    private readonly double[] _times;
+    private readonly double[] _hertz;
 
     public FrequencyCurve(double[] times, double[] hertz)
     {
-        this.times = times;
-        this.hertz = hertz;
+        _times = times;
+        _hertz = hertz;
     }
 
     public static FrequencyCurve Constant(double hz) => new([0.0], [hz]);
 
-    public bool IsConstant => hertz.Length == 1;
+    public bool IsConstant => _hertz.Length == 1;
 
-    public double First => hertz[0];
+    public double First => _hertz[0];
 
     public double At(double t)
     {
-        if (t <= times[0])
+        if (t <= _times[0])
         {
-            return hertz[0];
+            return _hertz[0];
         }
 
-        for (var i = 1; i < times.Length; i++)
+        for (var i = 1; i < _times.Length; i++)
         {
-            if (t < times[i])
+            if (t < _times[i])
             {
-                var span = times[i] - times[i - 1];
-                var x = span <= 0 ? 1.0 : (t - times[i - 1]) / span;
-                return hertz[i - 1] * Math.Pow(hertz[i] / hertz[i - 1], x);
+                var span = _times[i] - _times[i - 1];
+                var x = span <= 0 ? 1.0 : (t - _times[i - 1]) / span;
+                return _hertz[i - 1] * Math.Pow(_hertz[i] / _hertz[i - 1], x);
             }
         }
 
-        return hertz[^1];
+        return _hertz[^1];
     }
 }

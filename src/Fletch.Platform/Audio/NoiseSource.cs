@@ -6,7 +6,7 @@ namespace Fletch.Platform.Audio;
 /// </summary>
 internal struct NoiseSource
 {
-    private uint state;
+    private uint _state;
 
     public NoiseSource(uint seed)
     {
@@ -15,7 +15,7 @@ internal struct NoiseSource
         s = (s ^ (s >> 16)) * 0x85EBCA6Bu;
         s = (s ^ (s >> 13)) * 0xC2B2AE35u;
         s ^= s >> 16;
-        state = s == 0 ? 0x6D2B79F5u : s;
+        _state = s == 0 ? 0x6D2B79F5u : s;
     }
 
     public static uint Mix(uint a, uint b) => unchecked((a * 0x01000193u) ^ (b + 0x7F4A7C15u + (a << 6) + (a >> 2)));
@@ -23,11 +23,11 @@ internal struct NoiseSource
     /// <summary>Uniform in [-1, 1).</summary>
     public double Next()
     {
-        var x = state;
+        var x = _state;
         x ^= x << 13;
         x ^= x >> 17;
         x ^= x << 5;
-        state = x;
+        _state = x;
         return (x * (1.0 / 2147483648.0)) - 1.0;
     }
 }

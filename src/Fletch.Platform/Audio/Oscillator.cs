@@ -8,29 +8,29 @@ namespace Fletch.Platform.Audio;
 /// </summary>
 internal struct Oscillator
 {
-    private readonly Waveform wave;
-    private readonly double duty;
-    private double phase;
-    private NoiseSource noise;
-    private double noiseFrom;
-    private double noiseTo;
+    private readonly Waveform _wave;
+    private readonly double _duty;
+    private double _phase;
+    private NoiseSource _noise;
+    private double _noiseFrom;
+    private double _noiseTo;
 
     public Oscillator(Waveform wave, double duty, uint seed, double phase)
     {
-        this.wave = wave;
-        this.duty = duty;
-        this.phase = phase;
-        noise = new NoiseSource(seed);
-        noiseFrom = noise.Next();
-        noiseTo = noise.Next();
+        _wave = wave;
+        _duty = duty;
+        _phase = phase;
+        _noise = new NoiseSource(seed);
+        _noiseFrom = _noise.Next();
+        _noiseTo = _noise.Next();
     }
 
     /// <summary>Step is the frequency as a fraction of the sample rate.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Span<double> samples, double step)
     {
-        var p = phase;
-        switch (wave)
+        var p = _phase;
+        switch (_wave)
         {
             case Waveform.Sine:
                 for (var i = 0; i < samples.Length; i++)
@@ -60,7 +60,7 @@ internal struct Oscillator
             {
                 // A pulse is one saw minus another shifted by the duty; each saw carries its own
                 // smoothing, and the DC offset of a narrow pulse drops out of the subtraction.
-                var shift = 1 - duty;
+                var shift = 1 - _duty;
                 for (var i = 0; i < samples.Length; i++)
                 {
                     var q = p + shift;
@@ -77,7 +77,7 @@ internal struct Oscillator
                 break;
         }
 
-        phase = p;
+        _phase = p;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -87,7 +87,7 @@ internal struct Oscillator
         {
             for (var i = 0; i < samples.Length; i++)
             {
-                samples[i] = noise.Next();
+                samples[i] = _noise.Next();
             }
 
             return;
@@ -96,13 +96,13 @@ internal struct Oscillator
         // Value noise: random points at the pitch rate, joined by straight lines. Lower pitch, darker hiss.
         for (var i = 0; i < samples.Length; i++)
         {
-            samples[i] = noiseFrom + ((noiseTo - noiseFrom) * p);
+            samples[i] = _noiseFrom + ((_noiseTo - _noiseFrom) * p);
             p += step;
             if (p >= 1)
             {
                 p -= 1;
-                noiseFrom = noiseTo;
-                noiseTo = noise.Next();
+                _noiseFrom = _noiseTo;
+                _noiseTo = _noise.Next();
             }
         }
     }

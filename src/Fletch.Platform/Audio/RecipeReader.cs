@@ -28,11 +28,11 @@ internal sealed class RecipeReader
     private const double HighestPitch = 10000;
     private const double LowestPitch = 10;
 
-    private readonly string source;
+    private readonly string _source;
 
     public RecipeReader(string source)
     {
-        this.source = source;
+        _source = source;
     }
 
     public SoundPatch Read(string json)
@@ -51,7 +51,7 @@ internal sealed class RecipeReader
         {
             var where = e.LineNumber is { } line ? $" (line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1})" : "";
             var reason = e.Message.Split(" Path:")[0].Split(" LineNumber:")[0].TrimEnd('.');
-            throw new SoundPatchException(source, (e.Path ?? "$") + where, "valid JSON", $"a syntax error ({reason})", e);
+            throw new SoundPatchException(_source, (e.Path ?? "$") + where, "valid JSON", $"a syntax error ({reason})", e);
         }
 
         using (document)
@@ -131,7 +131,7 @@ internal sealed class RecipeReader
             }
         }
 
-        return new SoundPatch(source, length, loop, tempo, volume, drafts.Select(d => d.Voice).ToList());
+        return new SoundPatch(_source, length, loop, tempo, volume, drafts.Select(d => d.Voice).ToList());
     }
 
     private VoiceDraft ReadVoice(JsonElement element, string path, int index, double tempo)
@@ -185,7 +185,7 @@ internal sealed class RecipeReader
         if (isPattern)
         {
             var lines = ReadPatternLines(fields["pattern"], path + ".pattern");
-            var pattern = NotePattern.Parse(source, lines);
+            var pattern = NotePattern.Parse(_source, lines);
             var step = fields.TryGetValue("step", out var stepElement) ? ReadStep(stepElement, path + ".step") : 0.5;
             var transpose = fields.TryGetValue("transpose", out var transposeElement)
                 ? (int)Integer(transposeElement, path + ".transpose", "a whole number of semitones from -48 to 48", -48, 48)
@@ -271,10 +271,10 @@ internal sealed class RecipeReader
     // Triplets and 6/8 need thirds of a beat, which no decimal writes exactly, so "1/3" is allowed too.
     private double ReadStep(JsonElement element, string path)
     {
-        const string expected = "a step length in beats above 0 and at most 16, such as 0.5 or \"1/3\"";
+        const string Expected = "a step length in beats above 0 and at most 16, such as 0.5 or \"1/3\"";
         if (element.ValueKind != JsonValueKind.String)
         {
-            return Number(element, path, expected, 0, 16, exclusiveMin: true);
+            return Number(element, path, Expected, 0, 16, exclusiveMin: true);
         }
 
         var parts = element.GetString()!.Split('/');
@@ -286,7 +286,7 @@ internal sealed class RecipeReader
             return (double)over / under;
         }
 
-        throw Fail(path, expected, Describe(element));
+        throw Fail(path, Expected, Describe(element));
     }
 
     private List<(string Text, string Path)> ReadPatternLines(JsonElement element, string path)
@@ -526,7 +526,7 @@ internal sealed class RecipeReader
         _ => throw Fail(path, "true or false", Describe(element)),
     };
 
-    private SoundPatchException Fail(string path, string expected, string found) => new(source, path, expected, found);
+    private SoundPatchException Fail(string path, string expected, string found) => new(_source, path, expected, found);
 
     private static string Describe(JsonElement element) => element.ValueKind switch
     {

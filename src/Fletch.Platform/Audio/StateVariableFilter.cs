@@ -8,18 +8,18 @@ namespace Fletch.Platform.Audio;
 /// </summary>
 internal struct StateVariableFilter
 {
-    private readonly FilterKind kind;
-    private double k;
-    private double a1;
-    private double a2;
-    private double a3;
-    private double ic1;
-    private double ic2;
+    private readonly FilterKind _kind;
+    private double _k;
+    private double _a1;
+    private double _a2;
+    private double _a3;
+    private double _ic1;
+    private double _ic2;
 
     public StateVariableFilter(FilterKind kind, double cutoff, double q)
     {
-        this.kind = kind;
-        k = 1.0 / q;
+        _kind = kind;
+        _k = 1.0 / q;
         SetCutoff(cutoff);
     }
 
@@ -27,15 +27,15 @@ internal struct StateVariableFilter
     {
         var limited = Math.Clamp(cutoff, 10.0, Synth.SampleRate * 0.45);
         var g = Math.Tan(Math.PI * limited / Synth.SampleRate);
-        a1 = 1.0 / (1.0 + (g * (g + k)));
-        a2 = g * a1;
-        a3 = g * a2;
+        _a1 = 1.0 / (1.0 + (g * (g + _k)));
+        _a2 = g * _a1;
+        _a3 = g * _a2;
     }
 
     public void Process(Span<double> samples)
     {
         // One loop per kind keeps the choice of output out of the per-sample path.
-        switch (kind)
+        switch (_kind)
         {
             case FilterKind.Lowpass:
                 for (var i = 0; i < samples.Length; i++)
@@ -49,7 +49,7 @@ internal struct StateVariableFilter
                 {
                     var input = samples[i];
                     Tick(input, out var band, out var low);
-                    samples[i] = input - (k * band) - low;
+                    samples[i] = input - (_k * band) - low;
                 }
 
                 break;
@@ -57,7 +57,7 @@ internal struct StateVariableFilter
                 for (var i = 0; i < samples.Length; i++)
                 {
                     Tick(samples[i], out var band, out _);
-                    samples[i] = k * band;
+                    samples[i] = _k * band;
                 }
 
                 break;
@@ -69,7 +69,7 @@ internal struct StateVariableFilter
     public void Process(float[] buffer, int from, int to)
     {
         var samples = buffer.AsSpan(from, to - from);
-        switch (kind)
+        switch (_kind)
         {
             case FilterKind.Lowpass:
                 for (var i = 0; i < samples.Length; i++)
@@ -84,7 +84,7 @@ internal struct StateVariableFilter
                 {
                     double input = samples[i];
                     Tick(input, out var band, out var low);
-                    samples[i] = (float)(input - (k * band) - low);
+                    samples[i] = (float)(input - (_k * band) - low);
                 }
 
                 break;
@@ -92,7 +92,7 @@ internal struct StateVariableFilter
                 for (var i = 0; i < samples.Length; i++)
                 {
                     Tick(samples[i], out var band, out _);
-                    samples[i] = (float)(k * band);
+                    samples[i] = (float)(_k * band);
                 }
 
                 break;
@@ -111,22 +111,22 @@ internal struct StateVariableFilter
     public double Process(double input)
     {
         Tick(input, out var v1, out var v2);
-        return kind switch
+        return _kind switch
         {
             FilterKind.Lowpass => v2,
-            FilterKind.Highpass => input - (k * v1) - v2,
+            FilterKind.Highpass => input - (_k * v1) - v2,
             // Scaled by k so the peak stays at a gain of one however narrow the band.
-            _ => k * v1,
+            _ => _k * v1,
         };
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Tick(double input, out double band, out double low)
     {
-        var v3 = input - ic2;
-        band = (a1 * ic1) + (a2 * v3);
-        low = ic2 + (a2 * ic1) + (a3 * v3);
-        ic1 = (2 * band) - ic1;
-        ic2 = (2 * low) - ic2;
+        var v3 = input - _ic2;
+        band = (_a1 * _ic1) + (_a2 * v3);
+        low = _ic2 + (_a2 * _ic1) + (_a3 * v3);
+        _ic1 = (2 * band) - _ic1;
+        _ic2 = (2 * low) - _ic2;
     }
 }

@@ -148,9 +148,9 @@ public static class Synth
     public static byte[] ToWav16(float[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        const int headerSize = 44;
+        const int HeaderSize = 44;
         var dataSize = samples.Length * 2;
-        var wav = new byte[headerSize + dataSize];
+        var wav = new byte[HeaderSize + dataSize];
         var span = wav.AsSpan();
         "RIFF"u8.CopyTo(span);
         BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataSize);
@@ -169,7 +169,7 @@ public static class Synth
         {
             var s = samples[i];
             short value = float.IsNaN(s) ? (short)0 : (short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767f);
-            BinaryPrimitives.WriteInt16LittleEndian(span[(headerSize + (i * 2))..], value);
+            BinaryPrimitives.WriteInt16LittleEndian(span[(HeaderSize + (i * 2))..], value);
         }
 
         return wav;

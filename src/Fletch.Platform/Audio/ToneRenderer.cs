@@ -17,7 +17,7 @@ internal static class ToneRenderer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Render(Voice voice, NoteEvent note, double gain, float[] buffer, int start, uint seed)
     {
-        const double dt = 1.0 / Synth.SampleRate;
+        const double Dt = 1.0 / Synth.SampleRate;
         var shape = new EnvelopeShape(voice.Envelope, GateSamples(note));
         var pitch = note.Pitch;
         var baseHz = pitch?.First ?? Synth.SampleRate;
@@ -45,7 +45,7 @@ internal static class ToneRenderer
         {
             var size = Math.Min(Block, total - from);
             var samples = block[..size];
-            var t = from * dt;
+            var t = from * Dt;
             var hz = slides ? pitch!.At(t) : baseHz;
             if (vibrato is not null)
             {
@@ -53,7 +53,7 @@ internal static class ToneRenderer
                 hz *= Math.Exp(vibratoDepth * ramp * SineTable.Cycle(Fraction(vibrato.Rate * t)));
             }
 
-            var step = white ? 1.0 : hz * dt;
+            var step = white ? 1.0 : hz * Dt;
             oscillator.Fill(samples, step);
             if (detune != 0)
             {

@@ -67,9 +67,11 @@ public sealed class ContentLibrary
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            {
                 throw new ContentException([new ContentProblem(rel, "", "scenes", "an array of scene names",
                     doc.RootElement.ValueKind != JsonValueKind.Object ? ContentReader.Describe(doc.RootElement)
                     : doc.RootElement.TryGetProperty("scenes", out var got) ? ContentReader.Describe(got) : "none")]);
+            }
             var names = new List<string>();
             int i = 0;
             foreach (var el in arr.EnumerateArray())

@@ -155,9 +155,13 @@ internal sealed class ContentReader
             desc.HasName = true;
         }
         else if (desc.Instance is not null && !el.TryGetProperty("name", out _))
+        {
             name = desc.Instance.Root.Name;
+        }
         else
+        {
             Problem(parentPath == "" ? "(top level)" : parentPath, "name", "a non-empty text", el.TryGetProperty("name", out n) ? Describe(n) : "none");
+        }
         desc.Name = name;
         string path = parentPath == "" ? name : parentPath + "/" + name;
         desc.PathInFile = path;
@@ -170,12 +174,18 @@ internal sealed class ContentReader
         if (el.TryGetProperty("tag", out var tag))
         {
             if (tag.ValueKind == JsonValueKind.String) { desc.Tag = tag.GetString()!; desc.HasTag = true; }
-            else Problem(path, "tag", "a text", Describe(tag));
+            else
+            {
+                Problem(path, "tag", "a text", Describe(tag));
+            }
         }
         if (el.TryGetProperty("active", out var active))
         {
             if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) { desc.Active = active.GetBoolean(); desc.HasActive = true; }
-            else Problem(path, "active", "true or false", Describe(active));
+            else
+            {
+                Problem(path, "active", "true or false", Describe(active));
+            }
         }
         if (el.TryGetProperty("position", out var pos) && TryVector(pos, out var v3, path, "position")) { desc.Position = v3; desc.HasPosition = true; }
         if (el.TryGetProperty("rotation", out var rot) && TryVector(rot, out v3, path, "rotation")) { desc.Rotation = v3; desc.HasRotation = true; }
@@ -196,7 +206,10 @@ internal sealed class ContentReader
 
         if (el.TryGetProperty("components", out var comps))
         {
-            if (comps.ValueKind != JsonValueKind.Array) Problem(path, "components", "an array of components", Describe(comps));
+            if (comps.ValueKind != JsonValueKind.Array)
+            {
+                Problem(path, "components", "an array of components", Describe(comps));
+            }
             else
             {
                 int i = 0;
@@ -209,13 +222,18 @@ internal sealed class ContentReader
         }
         if (el.TryGetProperty("children", out var children))
         {
-            if (children.ValueKind != JsonValueKind.Array) Problem(path, "children", "an array of objects", Describe(children));
+            if (children.ValueKind != JsonValueKind.Array)
+            {
+                Problem(path, "children", "an array of objects", Describe(children));
+            }
             else
+            {
                 foreach (var c in children.EnumerateArray())
                 {
                     var child = ReadObject(c, path);
                     if (child is not null) desc.Children.Add(child);
                 }
+            }
         }
         return desc;
     }
@@ -362,13 +380,21 @@ internal sealed class ContentReader
             if (el.ValueKind == JsonValueKind.String && TryEnum(type, el.GetString()!, out var e)) return new ConstantValue(e);
         }
         else if (type == typeof(Sprite))
+        {
             return Resource(el, "@sprite:", path, field, "a sprite reference \"@sprite:PATH\"", p => _library.LoadSprite(p), "no sprite at content/resources/{0}.svg");
+        }
         else if (type == typeof(AudioClip))
+        {
             return Resource(el, "@clip:", path, field, "a clip reference \"@clip:NAME\"", p => _library.LoadClip(p), "no clip at content/sounds/{0}.json");
+        }
         else if (type == typeof(Template))
+        {
             return Resource(el, "@template:", path, field, "a template reference \"@template:PATH\"", p => _library.LoadTemplate(p), "no template at content/resources/{0}.json");
+        }
         else if (type == typeof(Material))
+        {
             return Resource(el, "@material:", path, field, "a material reference \"@material:PATH\"", p => _library.LoadMaterial(p), "no material at content/resources/{0}.json");
+        }
         else if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
         {
             if (el.ValueKind == JsonValueKind.String && el.GetString() is { Length: > 1 } s && s[0] == '#')

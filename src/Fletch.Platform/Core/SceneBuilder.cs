@@ -40,8 +40,10 @@ internal sealed class SceneBuilder
         public void BindFields()
         {
             foreach (var (c, cs) in Pending)
+            {
                 foreach (var (setter, value) in cs.Fields)
                     setter.Set(c, value.Resolve(this));
+            }
             Pending.Clear();
         }
     }

@@ -50,7 +50,10 @@ public static class AtomicFile
             FileKind.Special => "a pipe or device",
             _ => "",
         };
-        if (what is null) File.Delete(tmp);
+        if (what is null)
+        {
+            File.Delete(tmp);
+        }
         else if (what.Length > 0)
         {
             MoveAside(tmp);
