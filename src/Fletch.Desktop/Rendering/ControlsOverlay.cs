@@ -141,7 +141,7 @@ internal sealed class ControlsOverlay
         SmoothShapes.RoundedFrame(_batch, x0, y0, x1, y1, radius, outset, 8f * s, GeometryBatch.Premultiplied(SunYellow));
     }
 
-    private static bool IsRound(Button b) => b.image?.Sprite?.Path is { } path && path.StartsWith("art/ui/btn_", StringComparison.Ordinal);
+    private static bool IsRound(Button b) => b.Image?.Sprite?.Path is { } path && path.StartsWith("art/ui/btn_", StringComparison.Ordinal);
 
     // ---- the hint ----------------------------------------------------------------------
 

@@ -138,7 +138,7 @@ public class HomePageManager : Behaviour
 
     private static void SetImage(Button? button, Sprite? sprite)
     {
-        var image = button?.image;
+        var image = button?.Image;
         if (image is not null) image.Sprite = sprite;
     }
 }

@@ -30,7 +30,7 @@ public sealed class Button : Component
     }
 
     /// <summary>The image that shows this button (on the same object).</summary>
-    public Image? image => Object.GetComponent<Image>();
+    public Image? Image => Object.GetComponent<Image>();
 
     public bool IsShown => IsActive && Runtime.Interface.CanvasOf(Object) is { IsShown: true };
 
