@@ -84,7 +84,9 @@ internal static class CommandLineParser
         if (x > 0 && x < text.Length - 1
             && TryDigits(text.AsSpan(0, x), out var w) && TryDigits(text.AsSpan(x + 1), out var h)
             && w is >= 1 and <= MaxSide && h is >= 1 and <= MaxSide)
+        {
             return new ScreenSize(w, h);
+        }
         throw new UsageException($"--size wants WxH in pixels, each side 1 to {MaxSide} (like {CommandLine.DefaultSize}), not '{text}'");
     }
 

@@ -75,7 +75,10 @@ internal sealed class PlaySession(CommandLine options, TextWriter stdout, TextWr
         }
 
         IFrameHost? host;
-        if (options.Headless) host = new HeadlessHost(options.Size);
+        if (options.Headless)
+        {
+            host = new HeadlessHost(options.Size);
+        }
         else
         {
             host = WindowHosting.Open(options, content, out var displayProblem);

@@ -61,8 +61,10 @@ internal sealed class TraceWriter : IDisposable
         var settings = Path.Combine(dataDir, Fletch.Platform.StoredSettings.FileName);
         var trace = Resolved(path);
         foreach (var main in new[] { Path.GetFullPath(settings), Resolved(settings) })
+        {
             foreach (var suffix in new[] { "", ".bak", ".tmp", ".bak.tmp", ".lock" })
                 if (string.Equals(trace, main + suffix, StringComparison.Ordinal)) return true;
+        }
         return false;
     }
 
