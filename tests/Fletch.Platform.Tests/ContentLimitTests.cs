@@ -154,8 +154,8 @@ public class ContentLimitTests
     [InlineData(60, 11, "$.length", "at most 600 s of voices in all")]
     public void A_sound_recipe_past_the_limits_is_refused_before_anything_renders(double seconds, int voices, string field, string expected)
     {
-        const string voice = """{"wave": "sine", "pitch": 440, "length": 1}""";
-        var recipe = $$"""{"length": {{seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "voices": [{{string.Join(", ", Enumerable.Repeat(voice, voices))}}]}""";
+        const string Voice = """{"wave": "sine", "pitch": 440, "length": 1}""";
+        var recipe = $$"""{"length": {{seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "voices": [{{string.Join(", ", Enumerable.Repeat(Voice, voices))}}]}""";
         using var content = new ScratchContent().File("sounds/long.json", recipe);
 
         var e = Assert.Throws<ContentException>(() => content.Library().LoadClip("long"));

@@ -58,7 +58,7 @@ public class FocusTests
     public void The_first_key_shows_the_focus_before_anything_moves_and_tab_goes_round_in_drawing_order()
     {
         var (world, _) = Menu();
-        using var _w = world;
+        using var _ = world;
         var nav = world.Runtime.Interface.Navigator;
         Assert.False(nav.Shown);
         nav.Move(FocusMove.Right);
@@ -184,7 +184,7 @@ public class FocusTests
     public void A_scene_load_clears_the_focus()
     {
         var (world, _) = Menu();
-        using var _w = world;
+        using var _ = world;
         world.Content.Scene("Empty", """{ "objects": [] }""").SceneList("Empty");
         var nav = world.Runtime.Interface.Navigator;
         nav.Show();

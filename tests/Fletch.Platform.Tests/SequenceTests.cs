@@ -18,8 +18,10 @@ public class SequenceTests
     {
         var data = new TheoryData<double, int, int>();
         foreach (var (seconds, frames) in new[] { (0.1, 6), (0.2, 12), (1.0, 60), (2.5, 150) })
+        {
             foreach (var startFrame in new[] { 0, 37, 36_000 }) // 36 000 frames: ten minutes of game time
                 data.Add(seconds, frames, startFrame);
+        }
         return data;
     }
 

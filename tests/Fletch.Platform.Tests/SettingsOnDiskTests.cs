@@ -34,7 +34,10 @@ public sealed class SettingsOnDiskTests : IDisposable
         {
             try { result = work(); }
             catch (Exception e) { error = e; }
-        }) { IsBackground = true };
+        })
+        {
+            IsBackground = true,
+        };
         thread.Start();
         Assert.True(thread.Join(TimeSpan.FromSeconds(10)), what + " hung");
         if (error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);

@@ -54,9 +54,9 @@ public class SynthTests
     [Fact]
     public void A_loop_carries_ringing_tails_into_its_start_and_a_one_shot_ends_in_silence()
     {
-        const string voice = """{ "wave": "sine", "start": 0.4, "length": 0.1, "pitch": 300, "envelope": { "release": 0.2 } }""";
-        var looped = Render($$"""{ "length": 0.5, "loop": true, "voices": [{{voice}}] }""");
-        var once = Render($$"""{ "length": 0.5, "voices": [{{voice}}] }""");
+        const string Voice = """{ "wave": "sine", "start": 0.4, "length": 0.1, "pitch": 300, "envelope": { "release": 0.2 } }""";
+        var looped = Render($$"""{ "length": 0.5, "loop": true, "voices": [{{Voice}}] }""");
+        var once = Render($$"""{ "length": 0.5, "voices": [{{Voice}}] }""");
 
         var head = (int)(0.05 * Synth.SampleRate);
         Assert.True(looped.Take(head).Max() > 0.1f, "the release should continue at the start of the loop");
