@@ -261,9 +261,9 @@ public class LevelTests
         static int ArrowsAfter(int k) => Math.Max(0, 25 - Math.Max(0, k - 5));
         static int Spent(int k) => Math.Clamp(k - 59, 0, 3);
         static int CoinsAfter(int k) => Math.Clamp(k - 5, 0, 31) / 10 - Spent(k);
-        const int arrival = 816;
+        const int Arrival = 816;
 
-        for (int k = 0; k <= arrival + 4; k++)
+        for (int k = 0; k <= Arrival + 4; k++)
         {
             host.Frames();
             string at = $"frame {k}";
@@ -271,7 +271,7 @@ public class LevelTests
             Assert.True(Text(gm.converterCoinText) == "Coin: " + (k == 0 ? 0 : CoinsAfter(k - 1)), at + ": " + Text(gm.converterCoinText));
             Assert.True(GameManager.arrowAvailable == ArrowsAfter(k), at + ": arrows " + GameManager.arrowAvailable);
             Assert.True(GameManager.score == Spent(k), at + ": score " + GameManager.score);
-            int arrived = k >= arrival ? 1 : 0;
+            int arrived = k >= Arrival ? 1 : 0;
             Assert.True(host.Settings.GetInt("totalScore") == Spent(k) + arrived, at + ": total " + host.Settings.GetInt("totalScore"));
             int coins = host.Runtime.Objects.Count(o => o.Name == "coin" && !o.IsDestroyed);
             Assert.True(coins == Spent(k) - arrived, at + ": coins " + coins);

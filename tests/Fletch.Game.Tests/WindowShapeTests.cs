@@ -61,8 +61,10 @@ public class WindowShapeTests
                 Inside(canvas, b.Object.GetComponent<RectPlacement>()!.WorldRect, $"the button {b.Object.Name}, {where}");
             }
             if (host.Runtime.Find("HUD") is { } hud)
+            {
                 foreach (var child in hud.Children)
                     Inside(canvas, child.GetComponent<RectPlacement>()!.WorldRect, $"the HUD's {child.Name}, {where}");
+            }
         }
     }
 
@@ -83,8 +85,8 @@ public class WindowShapeTests
 
     private static void Inside(Rect outer, Rect inner, string what)
     {
-        const float slack = 1e-3f;
-        Assert.True(inner.X >= outer.X - slack && inner.Y >= outer.Y - slack && inner.Right <= outer.Right + slack && inner.Top <= outer.Top + slack,
+        const float Slack = 1e-3f;
+        Assert.True(inner.X >= outer.X - Slack && inner.Y >= outer.Y - Slack && inner.Right <= outer.Right + Slack && inner.Top <= outer.Top + Slack,
             $"{what}: {inner} is not inside {outer}");
     }
 }
