@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Fletch.Desktop.Ads;
-using Fletch.Desktop.Tests.Support;
 using Fletch.Desktop.Tests.Cli;
+using Fletch.Desktop.Tests.Support;
 using Fletch.Game;
 using Fletch.Platform;
 

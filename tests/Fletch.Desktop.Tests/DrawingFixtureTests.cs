@@ -137,14 +137,14 @@ public sealed class DrawingFixtureTests : IClassFixture<DrawingFixtureTests.Runs
     {
         var run = _runs.At(width, height);
         var (shot, at, u) = (run.Still, run.Layout, run.Layout.PixelsPerUnit);
-        bool purple(SKColor c) => Shot.Near(c, Purple, 20);
+        bool IsPurple(SKColor c) => Shot.Near(c, Purple, 20);
 
         AssertColour(shot, at.World(-6f, 1.3f), Purple, "the line");
         // 0.5 wide at x -8 to 0.1 at x -4.
         var nearStart = at.World(-7.5f, 1.3f);
         var nearEnd = at.World(-4.5f, 1.3f);
-        Assert.InRange(Shot.CountColumn(shot, nearStart.X, nearStart.Y - u, nearStart.Y + u, purple), 0.45 * u - 3, 0.45 * u + 3);
-        Assert.InRange(Shot.CountColumn(shot, nearEnd.X, nearEnd.Y - u, nearEnd.Y + u, purple), 0.15 * u - 3, 0.15 * u + 3);
+        Assert.InRange(Shot.CountColumn(shot, nearStart.X, nearStart.Y - u, nearStart.Y + u, IsPurple), 0.45 * u - 3, 0.45 * u + 3);
+        Assert.InRange(Shot.CountColumn(shot, nearEnd.X, nearEnd.Y - u, nearEnd.Y + u, IsPurple), 0.15 * u - 3, 0.15 * u + 3);
     }
 
     [WindowTheory]
@@ -156,14 +156,14 @@ public sealed class DrawingFixtureTests : IClassFixture<DrawingFixtureTests.Runs
         var (shot, at, u) = (run.Still, run.Layout, run.Layout.PixelsPerUnit);
         var (headX, headY) = run.PositionOf("Comet");
         Assert.True(headX > -6, $"the body did not move: x {headX}");
-        bool tinted(SKColor c) => c.Blue < 235 && c.Red > 200;
+        bool IsTinted(SKColor c) => c.Blue < 235 && c.Red > 200;
 
         // 0.6 s of a body going 2 units a second: about 1.2 units of trail, 0.4 wide at the body.
         var nearHead = at.World(headX - 0.15f, headY);
         var nearTail = at.World(headX - 1.0f, headY);
         AssertColour(shot, at.World(headX - 0.03f, headY), Orange, "the trail at its body");
-        int headWidth = Shot.CountColumn(shot, nearHead.X, nearHead.Y - u / 2, nearHead.Y + u / 2, tinted);
-        int tailWidth = Shot.CountColumn(shot, nearTail.X, nearTail.Y - u / 2, nearTail.Y + u / 2, tinted);
+        int headWidth = Shot.CountColumn(shot, nearHead.X, nearHead.Y - u / 2, nearHead.Y + u / 2, IsTinted);
+        int tailWidth = Shot.CountColumn(shot, nearTail.X, nearTail.Y - u / 2, nearTail.Y + u / 2, IsTinted);
         Assert.InRange(headWidth, 0.3 * u, 0.42 * u);
         Assert.InRange(tailWidth, 0, headWidth / 2);
         var forgotten = at.World(headX - 2.2f, headY);

@@ -32,14 +32,14 @@ public sealed class FlightWindowTests
         list["scenes"]!.AsArray().Add("Flight");
         File.WriteAllText(listFile, list.ToJsonString());
 
-        const int shots = 8;
-        window.Run("frames 20\n" + string.Concat(Enumerable.Range(0, shots).Select(k => $"frames 1\nscreenshot {{shot:f{k}}}\n")),
+        const int Shots = 8;
+        window.Run("frames 20\n" + string.Concat(Enumerable.Range(0, Shots).Select(k => $"frames 1\nscreenshot {{shot:f{k}}}\n")),
             1280, 720, content, "--scene", "Flight", "--ads", "none", "--strict");
 
         // The dart's left edge along its middle row, at 72 pixels a unit: 6 units a second is 7.2
         // pixels a frame. Drawn where each physics step left it, it would move 8.64 pixels in five
         // frames of six and not at all in the sixth.
-        var edges = Enumerable.Range(0, shots).Select(k => LeftEdge(window.Shot($"f{k}"), 360)).ToArray();
+        var edges = Enumerable.Range(0, Shots).Select(k => LeftEdge(window.Shot($"f{k}"), 360)).ToArray();
         var moves = edges.Zip(edges.Skip(1), (a, b) => b - a).ToArray();
         Assert.All(moves, m => Assert.InRange(m, 6.2f, 8.2f));
     }

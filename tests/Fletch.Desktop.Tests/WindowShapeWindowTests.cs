@@ -42,12 +42,12 @@ public sealed class WindowShapeWindowTests : IClassFixture<WindowShapeWindowTest
             }
             _window.Folder.Write("data/settings.json", """{"version": 1, "ints": {"totalScore": 5000}, "strings": {"Level2": "open", "Level3": "open", "Level4": "open"}}""");
             // The home page's buttons wake after 2.5 s; each menu moves on after its click sound.
-            const string toTheBowShop = "seconds 2.6\nbutton OnPlay\nseconds 0.7\n";
-            const string toPlay = "button SelectBowAndArrow bow1\nseconds 0.8\nbutton SelectDog dog1\nframes 5\n";
+            const string ToTheBowShop = "seconds 2.6\nbutton OnPlay\nseconds 0.7\n";
+            const string ToPlay = "button SelectBowAndArrow bow1\nseconds 0.8\nbutton SelectDog dog1\nframes 5\n";
             var script = "seconds 2.6\nscreenshot {shot:HomePage}\ndump\nbutton OnPlay\nseconds 0.7\nscreenshot {shot:LevelSelection}\ndump\n"
-                + "button Level1\nseconds 0.7\nscreenshot {shot:bowSelection}\ndump\n" + toPlay + "screenshot {shot:Level1}\ndump\n";
+                + "button Level1\nseconds 0.7\nscreenshot {shot:bowSelection}\ndump\n" + ToPlay + "screenshot {shot:Level1}\ndump\n";
             foreach (var level in new[] { "Level2", "Level3", "Level4" })
-                script += $"button OnPause\nbutton Home\n{toTheBowShop}button {level}\nseconds 0.7\n{toPlay}screenshot {{shot:{level}}}\ndump\n";
+                script += $"button OnPause\nbutton Home\n{ToTheBowShop}button {level}\nseconds 0.7\n{ToPlay}screenshot {{shot:{level}}}\ndump\n";
             _window.Run(script, width, height, content, "--ads", "none", "--uncapped", "--strict");
             foreach (var name in Scenes) Shots[name] = _window.Shot(name);
             foreach (var line in _window.Result.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries))

@@ -134,11 +134,11 @@ public class AudioOutTests
     public void A_window_run_at_the_fixed_frame_time_writes_the_same_mix_as_the_headless_run()
     {
         using var window = new Support.WindowRun();
-        const string script = "seconds 2\nbutton IsSound\nframes 30\nbutton IsSound\nframes 30\n";
+        const string Script = "seconds 2\nbutton IsSound\nframes 30\nbutton IsSound\nframes 30\n";
         var windowed = window.Folder["window.wav"];
-        window.Run(script, 1280, 720, null, "--seed", "2", "--audio-out", windowed);
+        window.Run(Script, 1280, 720, null, "--seed", "2", "--audio-out", windowed);
         var headless = window.Folder["headless.wav"];
-        var r = CliRun.Run("--headless", "--seed", "2", "--data-dir", window.Folder["headless-data"], "--script", window.Folder.Write("again.txt", script), "--audio-out", headless);
+        var r = CliRun.Run("--headless", "--seed", "2", "--data-dir", window.Folder["headless-data"], "--script", window.Folder.Write("again.txt", Script), "--audio-out", headless);
         Assert.True(r.ExitCode == 0, r.ToString());
 
         Assert.Equal(File.ReadAllBytes(headless), File.ReadAllBytes(windowed));

@@ -36,7 +36,10 @@ public class CrashSafetyTests(ITestOutputHelper output)
                 using var process = Start([.. Earning, "--seed", (chain * 100 + run).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data]);
                 // From before the runtime is up to well into play, writes every few milliseconds.
                 Thread.Sleep(random.Next(150, 1400));
-                if (process.HasExited) exited++;
+                if (process.HasExited)
+                {
+                    exited++;
+                }
                 else
                 {
                     process.Kill(); // SIGKILL: no handler, no flush, no finally

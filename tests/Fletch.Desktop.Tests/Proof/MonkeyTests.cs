@@ -71,7 +71,11 @@ public class MonkeyTests(ITestOutputHelper output)
                 {
                     crash = e;
                 }
-            }) { IsBackground = true, Name = "monkey " + scene };
+            })
+            {
+                IsBackground = true,
+                Name = "monkey " + scene,
+            };
             run.Start();
             // Headless frames take microseconds; a run that needs far longer is stuck somewhere.
             var limit = TimeSpan.FromSeconds(60) + TimeSpan.FromMilliseconds((FramesPerScene - played) * 2);

@@ -85,7 +85,9 @@ public static class TestDisplay
     {
         if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
             return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
+        }
         string? why = "no display: SDL did not answer within 10 s";
         var probe = new Thread(() =>
         {
@@ -98,7 +100,11 @@ public static class TestDisplay
             {
                 why = "no display: " + SDL_GetError();
             }
-        }) { IsBackground = true, Name = "display probe" };
+        })
+        {
+            IsBackground = true,
+            Name = "display probe",
+        };
         probe.Start();
         return probe.Join(TimeSpan.FromSeconds(10)) ? why : "no display: SDL did not answer within 10 s";
     }
