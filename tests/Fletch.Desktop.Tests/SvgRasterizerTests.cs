@@ -62,6 +62,39 @@ public class SvgRasterizerTests
         AssertPixel(image, 1583, 791, (0x7E, 0xC8, 0xF2, 255), 0);
     }
 
+    [Fact]
+    public void Art_drawn_in_bands_on_several_threads_has_every_row_where_it_belongs()
+    {
+        // Stripes 7 rows high in three colours: a band drawn at the wrong height, twice or not at
+        // all shows as a row of the wrong colour, whatever the band height is.
+        const int Width = 2000, Height = 700;
+        var stripes = string.Concat(Enumerable.Range(0, Height / 7).Select(i =>
+            $"""<rect x="0" y="{i * 7}" width="{Width}" height="7" fill="{(i % 3) switch { 0 => "#FF0000", 1 => "#00FF00", _ => "#0000FF" }}"/>"""));
+        var path = Path.Combine(Path.GetTempPath(), $"fletch-stripes-{Guid.NewGuid():N}.svg");
+        File.WriteAllText(path, $"""<svg xmlns="http://www.w3.org/2000/svg" width="{Width}" height="{Height}">{stripes}</svg>""");
+        try
+        {
+            Assert.True(SvgRasterizer.Bands(Width, Height) >= 4);
+            using var raster = SvgRasterizer.RasterizeFileNative(path, 1f);
+
+            var px = raster.Span;
+            for (int y = 0; y < Height; y++)
+            {
+                int stripe = y / 7 % 3;
+                foreach (int x in (int[])[0, Width / 2, Width - 1])
+                {
+                    int i = (y * Width + x) * 4;
+                    var expected = stripe switch { 0 => (255, 0, 0), 1 => (0, 255, 0), _ => (0, 0, 255) };
+                    Assert.True((px[i], px[i + 1], px[i + 2], px[i + 3]) == (expected.Item1, expected.Item2, expected.Item3, 255), $"row {y}, column {x}");
+                }
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Theory]
     // width/height in px map the whole viewBox onto them.
     [InlineData("""width="20" height="10" viewBox="0 0 40 20" """, 20, 10)]

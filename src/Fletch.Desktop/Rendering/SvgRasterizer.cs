@@ -1,6 +1,4 @@
 using System.Runtime.InteropServices;
-using SkiaSharp;
-using Svg.Skia;
 
 namespace Fletch.Desktop.Rendering;
 
@@ -58,146 +56,72 @@ public static class SvgRasterizer
     }
 
     /// <summary>Rasterises an SVG file at <paramref name="scale"/> output pixels per SVG px.</summary>
-    public static RasterImage RasterizeFile(string path, float scale)
-    {
-        string text;
-        try
-        {
-            // Checked again as read, so the drawing only ever sees SVG that names nothing outside itself.
-            text = Fletch.Platform.SvgSource.Read(path, path).Text;
-        }
-        catch (Fletch.Platform.ContentException e)
-        {
-            throw new SvgLoadException(path, e.Message, e);
-        }
-        return RasterizeText(text, scale, path);
-    }
+    public static RasterImage RasterizeFile(string path, float scale) => RasterizeText(ReadChecked(path), scale, path);
 
     /// <summary>Rasterises SVG markup; <paramref name="sourceName"/> is only used in error messages.</summary>
     public static RasterImage RasterizeText(string svgText, float scale, string sourceName = "<memory>")
     {
-        byte[]? pixels = null;
-        GCHandle pin = default;
+        using var svg = ParsedSvg.Parse(svgText, sourceName);
+        var (w, h) = svg.SizeAt(scale);
+        var pixels = new byte[w * h * 4];
+        var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
-            var (w, h, svgW, svgH) = Rasterize(svgText, scale, sourceName, straight: true, (ww, hh) =>
-            {
-                pixels = new byte[ww * hh * 4];
-                pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
-                return pin.AddrOfPinnedObject();
-            });
-            return new RasterImage(w, h, pixels!, svgW, svgH);
+            svg.DrawRows(pin.AddrOfPinnedObject(), scale, w, h, 0, h);
         }
         finally
         {
-            if (pin.IsAllocated) pin.Free();
+            pin.Free();
         }
+        Unpremultiply(pixels);
+        return new RasterImage(w, h, pixels, svg.Width, svg.Height);
     }
 
     /// <summary>
     /// Rasterises an SVG file into memory outside the managed heap, premultiplied as textures take
-    /// it. The caller frees it with <see cref="NativeRaster.Dispose"/> once the pixels are on the
-    /// GPU, so sprites rasterised at a scene load leave no megabytes of large-object garbage behind
-    /// for a full collection to find.
+    /// it, its bands (<see cref="Bands"/>) drawn side by side on the thread pool. The caller frees
+    /// it with <see cref="NativeRaster.Dispose"/> once the pixels are on the GPU, so sprites leave
+    /// no megabytes of large-object garbage behind for a full collection to find.
     /// </summary>
-    public static unsafe NativeRaster RasterizeFileNative(string path, float scale)
+    public static NativeRaster RasterizeFileNative(string path, float scale)
     {
-        string text;
+        using var svg = ParsedSvg.Parse(ReadChecked(path), path);
+        var (w, h) = svg.SizeAt(scale);
+        var raster = NativeRaster.Allocate(w, h);
         try
         {
-            // Checked again as read, so the drawing only ever sees SVG that names nothing outside itself.
-            text = Fletch.Platform.SvgSource.Read(path, path).Text;
+            int rows = BandRows(w, h);
+            Parallel.For(0, Bands(w, h), band => svg.DrawRows(raster.Pixels, scale, w, h, band * rows, Math.Min(h, (band + 1) * rows)));
+            return raster;
+        }
+        catch
+        {
+            raster.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The file's text, checked as it is read, so the drawing only ever sees SVG that names nothing outside itself.</summary>
+    public static string ReadChecked(string path)
+    {
+        try
+        {
+            return Fletch.Platform.SvgSource.Read(path, path).Text;
         }
         catch (Fletch.Platform.ContentException e)
         {
             throw new SvgLoadException(path, e.Message, e);
         }
-        IntPtr memory = IntPtr.Zero;
-        try
-        {
-            var (w, h, _, _) = Rasterize(text, scale, path, straight: false, (ww, hh) => memory = (IntPtr)NativeMemory.Alloc((nuint)ww * (nuint)hh * 4));
-            var raster = new NativeRaster(memory, w, h);
-            memory = IntPtr.Zero;
-            return raster;
-        }
-        finally
-        {
-            if (memory != IntPtr.Zero) NativeMemory.Free((void*)memory);
-        }
     }
 
-    /// <summary>
-    /// The one rasterisation: parse, check the size, draw into the width x height x 4 bytes that
-    /// <paramref name="target"/> hands out (and keeps valid until this returns), premultiplied as
-    /// Skia draws, or unpremultiplied when <paramref name="straight"/>.
-    /// </summary>
-    private static unsafe (int Width, int Height, float SvgWidth, float SvgHeight) Rasterize(
-        string svgText, float scale, string sourceName, bool straight, Func<int, int, IntPtr> target)
-    {
-        if (!(scale > 0) || float.IsInfinity(scale))
-            throw new ArgumentOutOfRangeException(nameof(scale), scale, "Scale must be a positive, finite number.");
+    /// <summary>About this many pixels go in a band: big art (a level's backdrop) splits into one band per core or so, a button is one band.</summary>
+    private const int PixelsPerBand = 1 << 17;
 
-        using var svg = new SKSvg();
-        SKPicture? picture;
-        try
-        {
-            using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(svgText));
-            picture = svg.Load(stream);
-        }
-        catch (Exception e)
-        {
-            // The parser reports malformed XML as XmlException and a non-SVG root as a
-            // NullReferenceException from deep inside; neither says which file it was.
-            throw new SvgLoadException(sourceName, Describe(e), e);
-        }
+    /// <summary>Rows of one band of a <paramref name="width"/> x <paramref name="height"/> raster (the last may be shorter).</summary>
+    public static int BandRows(int width, int height) => Math.Clamp(PixelsPerBand / Math.Max(1, width), 32, Math.Max(32, height));
 
-        var doc = svg.SourceDocument;
-        if (picture is null || doc is null)
-            throw new SvgLoadException(sourceName, "the document has no drawable <svg> root.");
-
-        // Without width/height or a viewBox the library falls back to the bounds of the
-        // drawn content, which silently moves the sprite's pivot. Refuse instead.
-        bool hasSize = IsAbsolute(doc.Width) && IsAbsolute(doc.Height);
-        bool hasViewBox = doc.ViewBox.Width > 0 && doc.ViewBox.Height > 0;
-        if (!hasSize && !hasViewBox)
-            throw new SvgLoadException(sourceName, "it has neither width/height nor a viewBox, so its size is unknown.");
-
-        var box = picture.CullRect;
-        float svgW = box.Width, svgH = box.Height;
-        if (!(svgW > 0) || !(svgH > 0) || float.IsInfinity(svgW) || float.IsInfinity(svgH))
-            throw new SvgLoadException(sourceName, $"its size is {svgW}x{svgH} px; both sides must be positive.");
-
-        int outW = Math.Max(1, (int)MathF.Round(svgW * scale));
-        int outH = Math.Max(1, (int)MathF.Round(svgH * scale));
-        if (outW > MaxSide || outH > MaxSide)
-            throw new SvgLoadException(sourceName, $"at scale {scale} it would be {outW}x{outH} px, over the {MaxSide} px limit per side.");
-
-        var info = new SKImageInfo(outW, outH, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var pixels = target(outW, outH);
-        try
-        {
-            using var surface = SKSurface.Create(info, pixels, outW * 4)
-                ?? throw new SvgLoadException(sourceName, $"Skia could not make a {outW}x{outH} surface.");
-            var canvas = surface.Canvas;
-            canvas.Clear(SKColors.Transparent);
-            // Stretch to the rounded pixel size rather than scaling uniformly: the texture
-            // then maps exactly onto the SVG box and the pivot stays at its centre.
-            canvas.Scale(outW / svgW, outH / svgH);
-            canvas.Translate(-box.Left, -box.Top);
-            canvas.DrawPicture(picture);
-            canvas.Flush();
-        }
-        catch (SvgLoadException)
-        {
-            throw;
-        }
-        catch (Exception e)
-        {
-            throw new SvgLoadException(sourceName, "drawing failed: " + Describe(e), e);
-        }
-        if (straight) Unpremultiply(new Span<byte>((void*)pixels, outW * outH * 4));
-        return (outW, outH, svgW, svgH);
-    }
+    /// <summary>How many bands a <paramref name="width"/> x <paramref name="height"/> raster is drawn in.</summary>
+    public static int Bands(int width, int height) => (height + BandRows(width, height) - 1) / BandRows(width, height);
 
     /// <summary>Converts premultiplied RGBA8 to straight alpha in place, rounding to nearest.</summary>
     public static void Unpremultiply(Span<byte> rgba)
@@ -218,14 +142,4 @@ public static class SvgRasterizer
             rgba[i + 2] = (byte)Math.Min(255, (rgba[i + 2] * 255 + half) / a);
         }
     }
-
-    private static bool IsAbsolute(Svg.SvgUnit unit) =>
-        unit.Type != Svg.SvgUnitType.Percentage && unit.Type != Svg.SvgUnitType.None;
-
-    private static string Describe(Exception e) => e switch
-    {
-        System.Xml.XmlException x => "malformed XML: " + x.Message,
-        NullReferenceException => "the root element is not <svg>, or the document is incomplete.",
-        _ => e.Message,
-    };
 }
