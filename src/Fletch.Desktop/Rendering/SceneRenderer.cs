@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fletch.Game;
 using Fletch.Platform;
 using SDL;
 using Image = Fletch.Platform.Image;
@@ -13,8 +14,9 @@ namespace Fletch.Desktop.Rendering;
 /// so mirroring, skew and turns about x or y (narrowing to |cos a|) come out as an orthographic
 /// view would; what physics moves is drawn between its last two steps
 /// (<see cref="PhysicsWorld.DrawnOffset"/>). Everything goes through one
-/// <see cref="GeometryBatch"/>, drawn in pixels of the window. A sprite whose texture is not ready
-/// yet is left out of the frame, not waited for.
+/// <see cref="GeometryBatch"/>, drawn in pixels of the window. Textures come from
+/// <see cref="TextureCache"/>: a scene load waits for its art (see <see cref="Prepare"/>), a new
+/// window size draws the old textures scaled until the new ones are in (<see cref="FollowSize"/>).
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -35,9 +37,18 @@ internal sealed class SceneRenderer : IDisposable
     private float _density = 1f;
     private float _ppu;
     private Vector2 _camera;
-    private readonly List<(Sprite Sprite, float Scale)> _wanted = new();
     private readonly DrawOrder _order = new();
-    private readonly HashSet<Sprite> _interfaceArt = new();
+    private readonly ArtPrefetch? _prefetch;
+
+    // What the scene up draws at the size it was last prepared for, and whether the textures of a
+    // new size are still coming in (the old ones drawn scaled meanwhile).
+    private readonly HashSet<(Sprite Sprite, float Scale)> _art = new();
+    private readonly List<(Sprite Sprite, float Scale)> _artList = new();
+    private ScreenSize _artWindow, _artPixels;
+    private bool _swapping;
+
+    /// <summary>How long a scene load waits for its art at most; what is not in by then comes in with later frames.</summary>
+    private static readonly TimeSpan LoadWaitLimit = TimeSpan.FromSeconds(3);
 
     public SceneRenderer(Runtime runtime, GeometryBatch batch, TextureCache textures, TextDrawer text)
     {
@@ -45,6 +56,7 @@ internal sealed class SceneRenderer : IDisposable
         _batch = batch;
         _textures = textures;
         _text = text;
+        if (textures.Queue.Disk is not null) _prefetch = new ArtPrefetch(runtime.Content.Root, textures.Queue);
     }
 
     public TextureCache Textures => _textures;
@@ -56,41 +68,48 @@ internal sealed class SceneRenderer : IDisposable
     public float InterfaceScale => _runtime.View.CanvasScale * _density;
 
     /// <summary>
-    /// Rasterises, all at once, every interface image of the scene, shown or hidden, at the size it
-    /// is laid out at, and every other sprite the loaded content knows at the world's scale (a
-    /// scene just loaded).
+    /// A scene was just loaded: gets every sprite it draws onto the GPU at the sizes it draws them
+    /// at (<see cref="SceneArt.OfScene"/>), its interface images shown or hidden, so a screen shown
+    /// later (a pause or win panel) does not stall the frame that first shows it; lets go of every
+    /// other texture; and starts getting the scenes it may lead to ready.
     /// </summary>
     public void Prepare(int width, int height)
     {
-        Measure(width, height);
-        var cam = _runtime.MainCamera;
-        float ppu = _runtime.View.PixelsPerUnit(cam?.viewHeight ?? View.DesignHeight) * _density;
-        float scale = ppu / Sprite.PixelsPerUnit;
-        _wanted.Clear();
-        float uiScale = _runtime.View.CanvasScale * _density;
-        var canvases = _runtime.Interface.Canvases;
-        for (int i = 0; i < canvases.Count; i++) WantImages(canvases[i].Object, uiScale);
-        // Interface art is only ever drawn at its rectangle's size; a sprite that shows up in the
-        // world too is rasterised at the world's scale when it is first drawn there.
-        _interfaceArt.Clear();
-        foreach (var (sprite, _) in _wanted) _interfaceArt.Add(sprite);
-        foreach (var sprite in _runtime.Content.LoadedSprites)
-            if (!_interfaceArt.Contains(sprite)) _wanted.Add((sprite, scale));
-        _textures.Prefetch(_wanted);
+        Collect(new ScreenSize(width, height));
+        _textures.WaitFor(_artList, LoadWaitLimit);
+        _textures.KeepOnly(_art);
+        _swapping = false;
+        _prefetch?.Plan(SceneFlow.From(_runtime.CurrentSceneName), _artWindow, _artPixels);
     }
 
-    private void WantImages(SceneObject o, float scale)
+    private void Collect(ScreenSize pixels)
     {
-        if (o.IsDestroyed) return;
-        var rp = o.GetComponent<RectPlacement>();
-        var image = o.GetComponent<Image>();
-        if (rp is not null && image?.Sprite is { WidthPx: > 0, HeightPx: > 0 } sprite)
+        _art.Clear();
+        SceneArt.OfScene(_runtime, pixels, _art);
+        _artList.Clear();
+        _artList.AddRange(_art);
+        _artWindow = _runtime.View.Window;
+        _artPixels = pixels;
+    }
+
+    /// <summary>
+    /// The window changed size: the scene's art is made at the new size in the background while
+    /// the frames draw the old textures scaled, and swapped in (the old ones let go) once it is all in.
+    /// </summary>
+    private void FollowSize(ScreenSize pixels)
+    {
+        if (pixels != _artPixels || _runtime.View.Window != _artWindow)
         {
-            Place(image.fit, sprite, ToPixels(rp.WorldRect, scale), out _, out _, out float textureScale);
-            _wanted.Add((sprite, textureScale));
+            Collect(pixels);
+            _textures.Want(_artList, ArtUrgency.Soon);
+            _swapping = true;
+            _prefetch?.Plan(SceneFlow.From(_runtime.CurrentSceneName), _artWindow, _artPixels);
         }
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) WantImages(children[i], scale);
+        if (_swapping && _textures.HasAll(_artList))
+        {
+            _textures.KeepOnly(_art);
+            _swapping = false;
+        }
     }
 
     /// <summary>
@@ -100,7 +119,7 @@ internal sealed class SceneRenderer : IDisposable
     private void Measure(int width, int height)
     {
         var view = _runtime.View;
-        _density = view.Window.Height > 0 ? (float)height / view.Window.Height : 1f;
+        _density = SceneArt.Density(view, new ScreenSize(width, height));
         float kx = view.Window.Width > 0 ? (float)width / view.Window.Width : 1f;
         _view = new PixelRect(MathF.Round(view.X * kx), MathF.Round(view.Y * _density), MathF.Round(view.Width * kx), MathF.Round(view.Height * _density));
     }
@@ -109,6 +128,8 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         Measure(width, height);
+        _textures.BeginFrame();
+        FollowSize(new ScreenSize(width, height));
         var cam = _runtime.MainCamera;
         _batch.Clear(cam is null ? Colour32.Black : cam.background);
         if (cam is not null)
@@ -116,12 +137,7 @@ internal sealed class SceneRenderer : IDisposable
             _ppu = _runtime.View.PixelsPerUnit(cam.viewHeight) * _density;
             var c = cam.Object.Position;
             _camera = new Vector2(c.X, c.Y);
-            float worldScale = TextureCache.Quantise(_ppu / Sprite.PixelsPerUnit);
-            if (worldScale != _worldScale)
-            {
-                if (_worldScale != 0) _textures.DropAllExcept(worldScale);
-                _worldScale = worldScale;
-            }
+            _worldScale = SceneArt.WorldScale(_ppu);
             DrawWorld();
         }
         DrawInterface();
@@ -348,30 +364,15 @@ internal sealed class SceneRenderer : IDisposable
             _batch.Rect(px.X, px.Y, px.Right, px.Bottom, GeometryBatch.Premultiplied(colour));
             return;
         }
-        Place(image.fit, sprite, px, out var dest, out var part, out float scale);
+        // The texture of the image's own size, also while a press sinks it a little: a size of its
+        // own for the press would be rasterised for every press.
+        SceneArt.Place(image.fit, sprite, px, out var dest, out var part, out float scale);
         if (button is not null && button.IsPressed && button.Interactable)
-        {
-            // A pressed button sinks a little.
             dest = new PixelRect(dest.X + dest.Width * 0.03f, dest.Y + dest.Height * 0.05f, dest.Width * 0.94f, dest.Height * 0.94f);
-        }
         ref var drawn = ref image.Drawn;
         if (!_textures.TryGet(ref drawn, sprite, scale)) return;
         _batch.Use(drawn.Texture);
         _batch.Rect(dest.X, dest.Y, dest.Right, dest.Bottom, GeometryBatch.Premultiplied(colour), part.X, part.Y, part.Right, part.Top);
-    }
-
-    /// <summary>
-    /// Where an image's sprite goes in its rectangle by its fit, the part of the sprite shown there
-    /// (texture coordinates), and the scale its texture is drawn at (the whole sprite's drawn size
-    /// over its own).
-    /// </summary>
-    private static void Place(ImageFit fit, Sprite sprite, PixelRect px, out PixelRect dest, out Rect part, out float textureScale)
-    {
-        Image.Place(fit, sprite.WidthPx, sprite.HeightPx, new Rect(px.X, px.Y, px.Width, px.Height), out var d, out part);
-        dest = new PixelRect(d.X, d.Y, d.Width, d.Height);
-        float w = sprite.WidthPx > 0 ? d.Width / part.Width / sprite.WidthPx : 0f;
-        float h = sprite.HeightPx > 0 ? d.Height / part.Height / sprite.HeightPx : 0f;
-        textureScale = MathF.Max(w, h);
     }
 
     // ---- helpers ---------------------------------------------------------------------

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Diagnostics;
 using Fletch.Platform;
 using SDL;
 
@@ -7,8 +7,16 @@ namespace Fletch.Desktop.Rendering;
 /// <summary>
 /// Textures of the vector sprites, rasterised at the scale they are shown at: world sprites at
 /// the window's pixel scale (100 SVG px to a world unit), interface images at their rectangle's
-/// size. A sprite can hold a few sizes at once; when the window's scale changes the old ones go.
+/// size. The rasters are made off the frame by a <see cref="RasterQueue"/> (or read from the disk
+/// cache) and uploaded here, on the thread that owns the GPU, as they come in.
 /// </summary>
+/// <remarks>
+/// A sprite asked for at a scale it is not held at is drawn from another size of it meanwhile (the
+/// window was resized: the old textures, scaled, until the new ones are in), and a sprite never
+/// drawn before makes the frame wait for it a little, up to <see cref="FrameWaitLimit"/> a frame.
+/// A scene load waits for the whole scene (<see cref="WaitFor"/>) and then lets go of every texture
+/// the new scene does not use (<see cref="KeepOnly"/>).
+/// </remarks>
 internal sealed unsafe class TextureCache : IDisposable
 {
     private sealed class Entry
@@ -20,25 +28,42 @@ internal sealed unsafe class TextureCache : IDisposable
         public GpuTexture LastTexture;
     }
 
+    /// <summary>How long one frame may wait, all told, for sprites it draws for the first time.</summary>
+    public static readonly TimeSpan FrameWaitLimit = TimeSpan.FromMilliseconds(40);
+
+    /// <summary>How long one frame may spend uploading textures that nobody waits for (a resize's).</summary>
+    private static readonly TimeSpan FrameUploadLimit = TimeSpan.FromMilliseconds(8);
+
     private const int MaxSizesPerSprite = 8;
 
     private readonly List<Sprite> _owned = new();
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Sprite Sprite, float Scale), RasterJob> _pending = new();
+    private readonly List<(Sprite Sprite, float Scale)> _done = new();
     private readonly TextWriter _diagnostics;
-
+    private readonly RasterQueue _queue;
     private readonly SDL_Renderer* _renderer;
+    private TimeSpan _waitLeft = FrameWaitLimit;
 
-    public TextureCache(SDL_Renderer* renderer, TextWriter diagnostics)
+    public TextureCache(SDL_Renderer* renderer, TextWriter diagnostics, ArtDiskCache? disk = null, int? threads = null)
     {
         _renderer = renderer;
         _diagnostics = diagnostics;
+        NativeHeap.KeepLargeBlocksOut();
+        _queue = new RasterQueue(disk, threads ?? Environment.ProcessorCount, diagnostics);
     }
 
-    /// <summary>Goes up whenever a texture is let go, so a texture noted down earlier is known to be stale.</summary>
+    /// <summary>Goes up whenever a texture comes or goes, so a texture noted down earlier is known to be stale.</summary>
     public int Generation { get; private set; } = 1;
 
-    /// <summary>Rasterisations done so far (for the figures).</summary>
-    public int Rasterised { get; private set; }
+    /// <summary>Textures uploaded so far (for the figures).</summary>
+    public int Uploaded { get; private set; }
+
+    /// <summary>Textures held now, and their bytes.</summary>
+    public int Count { get; private set; }
+    public long Bytes { get; private set; }
+
+    public RasterQueue Queue => _queue;
 
     /// <summary>Output pixels per SVG px, quantised so small changes reuse a texture.</summary>
     public static float Quantise(float scale) => MathF.Max(0.05f, MathF.Ceiling(scale * 20f) / 20f);
@@ -64,69 +89,150 @@ internal sealed unsafe class TextureCache : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The texture to draw <paramref name="sprite"/> with at <paramref name="scale"/>: its own, or
+    /// another size of the sprite while its own is made; false when there is none yet.
+    /// </summary>
     public bool TryGet(Sprite sprite, float scale, out GpuTexture texture)
     {
         scale = Quantise(scale);
         if (TryFind(sprite, scale, out texture)) return true;
         if (_failed.Contains(sprite.Path)) return false;
-        NativeRaster image;
-        try
+        bool standIn = TryStandIn(sprite, scale, out texture);
+        Ask(sprite, scale, standIn ? ArtUrgency.Soon : ArtUrgency.Now);
+        if (standIn) return true;
+        // Drawn for the first time: worth a short wait, as it takes a millisecond or two.
+        var clock = Stopwatch.StartNew();
+        while (_waitLeft > TimeSpan.Zero)
         {
-            image = SvgRasterizer.RasterizeFileNative(sprite.File, scale);
+            int seen = _queue.DoneCount;
+            TakeDone(uploadLimit: null);
+            if (TryFind(sprite, scale, out texture)) break;
+            if (_failed.Contains(sprite.Path) || !_pending.ContainsKey((sprite, scale))) break;
+            _queue.WaitForDone(seen, _waitLeft - clock.Elapsed);
+            if (clock.Elapsed >= _waitLeft) break;
         }
-        catch (Exception e) when (e is SvgLoadException or IOException or InvalidOperationException)
-        {
-            Fail(sprite, e);
-            return false;
-        }
-        return TryUpload(sprite, scale, image, out texture);
+        _waitLeft -= clock.Elapsed;
+        return TryFind(sprite, scale, out texture);
+    }
+
+    /// <summary>Starts a frame's drawing: uploads what has come in (within a time budget) and renews the frame's wait.</summary>
+    public void BeginFrame()
+    {
+        _waitLeft = FrameWaitLimit;
+        if (_pending.Count > 0) TakeDone(FrameUploadLimit);
+    }
+
+    /// <summary>Asks for every sprite and scale that is not held, none of it waited for.</summary>
+    public void Want(IReadOnlyList<(Sprite Sprite, float Scale)> wanted, ArtUrgency urgency)
+    {
+        foreach (var (sprite, scale) in wanted)
+            if (!_failed.Contains(sprite.Path) && !TryFind(sprite, scale, out _)) Ask(sprite, scale, urgency);
     }
 
     /// <summary>
-    /// Rasterises every sprite and scale asked for that is not held yet, on all cores at once, and
-    /// uploads each as it is done (the GPU only takes them on this thread). A scene's sprites are then
-    /// ready for its first frame, and a screen shown later (a pause or win panel) does not stall the
-    /// frame that first shows it.
+    /// Asks for every sprite and scale that is not held and waits until each is on the GPU or has
+    /// failed, up to <paramref name="limit"/> (what is not in by then comes in with later frames).
     /// </summary>
-    public void Prefetch(IReadOnlyList<(Sprite Sprite, float Scale)> wanted)
+    public void WaitFor(IReadOnlyList<(Sprite Sprite, float Scale)> wanted, TimeSpan limit)
     {
-        var todo = new List<(Sprite Sprite, float Scale)>();
-        foreach (var (sprite, raw) in wanted)
+        Want(wanted, ArtUrgency.Now);
+        var clock = Stopwatch.StartNew();
+        while (true)
         {
-            float scale = Quantise(raw);
-            if (_failed.Contains(sprite.Path) || TryFind(sprite, scale, out _) || todo.Contains((sprite, scale))) continue;
-            todo.Add((sprite, scale));
+            int seen = _queue.DoneCount;
+            TakeDone(uploadLimit: null);
+            if (HasAll(wanted) || clock.Elapsed >= limit) return;
+            _queue.WaitForDone(seen, limit - clock.Elapsed);
         }
-        if (todo.Count == 0) return;
-        // Each raster is uploaded and freed as soon as it is made, so the rasters of a whole
-        // scene are never all in memory next to their textures.
-        var errors = new Exception?[todo.Count];
-        using var done = new BlockingCollection<(int Index, NativeRaster Image)>();
-        var making = Task.Run(() =>
+    }
+
+    /// <summary>Whether every sprite and scale is on the GPU (or cannot be made).</summary>
+    public bool HasAll(IReadOnlyList<(Sprite Sprite, float Scale)> wanted)
+    {
+        foreach (var (sprite, scale) in wanted)
+            if (!_failed.Contains(sprite.Path) && !TryFind(sprite, scale, out _)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Lets go of every texture not in <paramref name="keep"/> (GPU and memory alike), and of the
+    /// rasters asked for and not in it; what stays is exactly what the scene now up can draw.
+    /// </summary>
+    public void KeepOnly(HashSet<(Sprite Sprite, float Scale)> keep)
+    {
+        for (int k = _owned.Count - 1; k >= 0; k--)
         {
-            try
+            var sprite = _owned[k];
+            var entry = (Entry)sprite.RendererData!;
+            for (int i = entry.Sizes.Count - 1; i >= 0; i--)
+                if (!keep.Contains((sprite, entry.Sizes[i].Scale))) Destroy(entry, i);
+            if (entry.Sizes.Count > 0) continue;
+            sprite.RendererData = null;
+            _owned.RemoveAt(k);
+        }
+        foreach (var key in _pending.Keys)
+            if (!keep.Contains(key)) _done.Add(key);
+        foreach (var key in _done)
+        {
+            _queue.Cancel(_pending[key]);
+            _pending.Remove(key);
+        }
+        _done.Clear();
+    }
+
+    /// <summary>Has the files made at their scales and stored on disk, for a scene the current one may lead to (nothing without a disk cache).</summary>
+    public void Prefetch(IEnumerable<(string File, float Scale)> art)
+    {
+        if (_queue.Disk is null) return;
+        foreach (var (file, scale) in art) _queue.Request(file, scale, ArtUrgency.Later, take: false);
+    }
+
+    private void Ask(Sprite sprite, float scale, ArtUrgency urgency)
+    {
+        var job = _queue.Request(sprite.File, scale, urgency, take: true);
+        if (_pending.TryGetValue((sprite, scale), out var had) && !ReferenceEquals(had, job)) _queue.Cancel(had);
+        _pending[(sprite, scale)] = job;
+    }
+
+    /// <summary>Uploads every raster that is done (stopping once <paramref name="uploadLimit"/> is spent, when given) and notes every failure.</summary>
+    private void TakeDone(TimeSpan? uploadLimit)
+    {
+        long start = Stopwatch.GetTimestamp();
+        foreach (var (key, job) in _pending)
+        {
+            if (uploadLimit is { } limit && Stopwatch.GetElapsedTime(start) > limit) break;
+            if (!job.TryFinish(out var raster, out var error)) continue;
+            _done.Add(key);
+            if (error is not null) Fail(key.Sprite, error);
+            else if (raster is not null) Upload(key.Sprite, key.Scale, raster);
+        }
+        foreach (var key in _done)
+        {
+            _pending.Remove(key);
+            // Done with nothing to take: the job was making it for the disk alone when this cache
+            // joined it; the disk has it now.
+            if (!_failed.Contains(key.Sprite.Path) && !TryFind(key.Sprite, key.Scale, out _))
+                _pending[key] = _queue.Request(key.Sprite.File, key.Scale, ArtUrgency.Now, take: true);
+        }
+        _done.Clear();
+    }
+
+    private bool TryStandIn(Sprite sprite, float scale, out GpuTexture texture)
+    {
+        texture = default;
+        if (sprite.RendererData is not Entry { Sizes.Count: > 0 } entry) return false;
+        float best = float.MaxValue;
+        foreach (var (s, t) in entry.Sizes)
+        {
+            float d = MathF.Abs(s - scale);
+            if (d < best)
             {
-                Parallel.For(0, todo.Count, i =>
-                {
-                    try
-                    {
-                        done.Add((i, SvgRasterizer.RasterizeFileNative(todo[i].Sprite.File, todo[i].Scale)));
-                    }
-                    catch (Exception e) when (e is SvgLoadException or IOException or InvalidOperationException)
-                    {
-                        errors[i] = e;
-                    }
-                });
+                best = d;
+                texture = t;
             }
-            finally
-            {
-                done.CompleteAdding();
-            }
-        });
-        foreach (var (i, image) in done.GetConsumingEnumerable()) TryUpload(todo[i].Sprite, todo[i].Scale, image, out _);
-        making.GetAwaiter().GetResult();
-        for (int i = 0; i < todo.Count; i++)
-            if (errors[i] is { } e && !_failed.Contains(todo[i].Sprite.Path)) Fail(todo[i].Sprite, e);
+        }
+        return true;
     }
 
     private static bool TryFind(Sprite sprite, float scale, out GpuTexture texture)
@@ -156,28 +262,28 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private void Fail(Sprite sprite, Exception e)
     {
-        _failed.Add(sprite.Path);
+        if (!_failed.Add(sprite.Path)) return;
         _diagnostics.WriteLine($"fletch: cannot draw sprite '{sprite.Path}': {e.Message}");
     }
 
     /// <summary>Uploads the raster and frees it, whatever happens.</summary>
-    private bool TryUpload(Sprite sprite, float scale, NativeRaster image, out GpuTexture texture)
+    private void Upload(Sprite sprite, float scale, NativeRaster image)
     {
+        GpuTexture texture;
         try
         {
             texture = SpriteTexture.Upload(_renderer, image.Span, image.Width, image.Height);
-            Rasterised++;
         }
         catch (InvalidOperationException e)
         {
             Fail(sprite, e);
-            texture = default;
-            return false;
+            return;
         }
         finally
         {
             image.Dispose();
         }
+        Uploaded++;
         var entry = sprite.RendererData as Entry;
         if (entry is null)
         {
@@ -185,48 +291,36 @@ internal sealed unsafe class TextureCache : IDisposable
             sprite.RendererData = entry;
             _owned.Add(sprite);
         }
-        // Keep at most a few sizes per sprite: the newest wins. Interface art is shown at a
-        // handful of sizes in one scene (the same button on several panels), all wanted at once.
-        if (entry.Sizes.Count >= MaxSizesPerSprite)
-        {
-            SpriteTexture.Destroy(entry.Sizes[0].Texture);
-            Generation++;
-            entry.Sizes.RemoveAt(0);
-            entry.LastScale = float.NaN;
-        }
+        // Keep at most a few sizes per sprite: the oldest goes.
+        if (entry.Sizes.Count >= MaxSizesPerSprite) Destroy(entry, 0);
         entry.Sizes.Add((scale, texture));
-        return true;
+        Count++;
+        Bytes += (long)texture.Width * texture.Height * 4;
+        Generation++;
     }
 
-    /// <summary>Drops every texture not at one of the given scales (the window's scale changed).</summary>
-    public void DropAllExcept(float keepScale)
+    private void Destroy(Entry entry, int index)
     {
-        keepScale = Quantise(keepScale);
-        foreach (var sprite in _owned)
-        {
-            if (sprite.RendererData is not Entry entry) continue;
-            for (int i = entry.Sizes.Count - 1; i >= 0; i--)
-            {
-                if (entry.Sizes[i].Scale == keepScale) continue;
-                SpriteTexture.Destroy(entry.Sizes[i].Texture);
-                Generation++;
-                entry.Sizes.RemoveAt(i);
-                entry.LastScale = float.NaN;
-            }
-        }
+        var texture = entry.Sizes[index].Texture;
+        SpriteTexture.Destroy(texture);
+        entry.Sizes.RemoveAt(index);
+        entry.LastScale = float.NaN;
+        Count--;
+        Bytes -= (long)texture.Width * texture.Height * 4;
+        Generation++;
     }
 
     public void Dispose()
     {
+        foreach (var job in _pending.Values) _queue.Cancel(job);
+        _pending.Clear();
         foreach (var sprite in _owned)
         {
             if (sprite.RendererData is not Entry entry) continue;
-            foreach (var (_, t) in entry.Sizes) SpriteTexture.Destroy(t);
-            Generation++;
-            entry.LastScale = float.NaN;
-            entry.Sizes.Clear();
+            while (entry.Sizes.Count > 0) Destroy(entry, entry.Sizes.Count - 1);
             sprite.RendererData = null;
         }
         _owned.Clear();
+        _queue.Dispose();
     }
 }

@@ -63,7 +63,7 @@ internal sealed unsafe class WindowHost : IFrameHost
         _speakers = speakers;
         _fixedFrames = Environment.GetEnvironmentVariable(FixedFrameTimeVariable) == "1";
         _batch = new GeometryBatch(window.Renderer);
-        _textures = new TextureCache(window.Renderer, Console.Error);
+        _textures = new TextureCache(window.Renderer, Console.Error, ArtDiskCache.Open(ArtDiskCache.DefaultFolder(), Console.Error));
         _text = new TextDrawer(_batch);
         _ads = new AdOverlay(_batch, _textures, _text);
         _controls = new ControlsOverlay(_batch, _text);

@@ -7,10 +7,13 @@ namespace Fletch.Desktop.Tests.Proof;
 /// A seeded random player: presses, drags, releases and taps anywhere on the screen, presses the
 /// back key and presses shown buttons (interactable or not), through the same pointer input a
 /// player has. It counts what it did and remembers its last few inputs, for the report of a run
-/// that fails.
+/// that fails, and notes every scene change the game's table of where scenes lead
+/// (<see cref="Fletch.Game.SceneFlow"/>) does not list.
 /// </summary>
-internal sealed class Monkey(Runtime runtime, Random random, Dictionary<string, long> counts, Queue<string> recent, HashSet<string> scenes) : IInputSource
+internal sealed class Monkey(Runtime runtime, Random random, Dictionary<string, long> counts, Queue<string> recent, HashSet<string> scenes, List<string> unlisted) : IInputSource
 {
+    private string? _scene;
+
     private readonly Queue<InputState> _planned = new();
     private Vector2 _pointer;
     private bool _held;
@@ -20,7 +23,10 @@ internal sealed class Monkey(Runtime runtime, Random random, Dictionary<string, 
     public void Sample(ref InputState state)
     {
         Frames++;
-        scenes.Add(runtime.CurrentSceneName);
+        var scene = runtime.CurrentSceneName;
+        scenes.Add(scene);
+        if (_scene is not null && scene != _scene && !Fletch.Game.SceneFlow.From(_scene).Contains(scene)) unlisted.Add($"{_scene} -> {scene}");
+        _scene = scene;
         if (_planned.Count == 0) Plan();
         state = _planned.Count > 0 ? _planned.Dequeue() : new InputState { Pointer = _pointer };
         if (state.FireDown) _held = true;

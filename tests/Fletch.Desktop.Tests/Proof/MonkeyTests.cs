@@ -36,6 +36,7 @@ public class MonkeyTests(ITestOutputHelper output)
         var counts = new Dictionary<string, long>();
         var recent = new Queue<string>();
         var scenes = new HashSet<string>(StringComparer.Ordinal);
+        var unlisted = new List<string>();
         var random = new Random(HashCode.Combine(Seed, scene.GetHashCode(StringComparison.Ordinal)));
         long played = 0;
         int starts = 0;
@@ -65,7 +66,7 @@ public class MonkeyTests(ITestOutputHelper output)
             {
                 try
                 {
-                    code = new PlaySession(options, stdout, stderr, null, rt => monkey = new Monkey(rt, random, counts, recent, scenes)).Run();
+                    code = new PlaySession(options, stdout, stderr, null, rt => monkey = new Monkey(rt, random, counts, recent, scenes, unlisted)).Run();
                 }
                 catch (Exception e)
                 {
@@ -87,6 +88,8 @@ public class MonkeyTests(ITestOutputHelper output)
             Assert.True(monkey is not null && monkey.Frames > 0 || played >= FramesPerScene, $"{scene}: a run played no frame");
         }
 
+        // The table a host gets scenes ready by lists every scene change the game made.
+        Assert.True(unlisted.Count == 0, $"{scene}: scene changes the flow table does not list: {string.Join(", ", unlisted.Distinct())}");
         var settings = dir["data/settings.json"];
         if (File.Exists(settings)) JsonDocument.Parse(File.ReadAllBytes(settings)).Dispose();
         output.WriteLine($"{scene}: {played} frames in {clock.Elapsed.TotalSeconds:0.0} s, {starts} start(s) ({starts - 1} after a quit), scenes seen: {string.Join(" ", scenes.Order(StringComparer.Ordinal))}; inputs: "

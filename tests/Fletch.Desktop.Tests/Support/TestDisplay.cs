@@ -21,6 +21,24 @@ public static class TestDisplay
 
     public static DisplayKind Kind => Choice.Value.Kind;
 
+    /// <summary>The art cache folder the window runs of this test run share, gone when the run ends.</summary>
+    private static readonly Lazy<string> ArtCache = new(() =>
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"fletch-test-cache-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return dir;
+    });
+
     /// <summary>Why there is no display, for the skip message; null when there is one.</summary>
     public static string? UnavailableReason => Kind == DisplayKind.None ? Choice.Value.Reason : null;
 
@@ -31,6 +49,9 @@ public static class TestDisplay
     public static RunResult Run(Command command)
     {
         var (kind, reason, xvfbRun) = Choice.Value;
+        // Rasterised art is kept in a cache folder of the tests' own, never the user's.
+        if (!command.Environment.ContainsKey("XDG_CACHE_HOME"))
+            command = command with { Environment = new Dictionary<string, string?>(command.Environment) { ["XDG_CACHE_HOME"] = ArtCache.Value } };
         switch (kind)
         {
             case DisplayKind.Existing:
