@@ -41,6 +41,8 @@ internal sealed class FrameLoop
     public bool RunFrame()
     {
         if (Ended != RunEnd.None) return false;
+        long start = Stopwatch.GetTimestamp();
+        int loadsBefore = Runtime.SceneLoads;
         // The window's size as the frame's events left it: a resize or F11 in them is laid out,
         // pointed at and drawn in this very frame.
         double delta = Host.BeginFrame(Runtime);
@@ -67,6 +69,11 @@ internal sealed class FrameLoop
         Frames++;
         if (Frames == 1) Stats.FirstFrameShown();
         Stats.RecordFrame(t1 - t0, t2 - t1, alloc1 - alloc0, Runtime.Objects.Count);
+        // Headless nothing is shown: the frame ends with its drawing. A scene is built in the frame
+        // that asks for it (step 7) and drawn in that frame, so its load lasts from the frame's
+        // start to its present.
+        long shown = Host.PresentedAt != 0 ? Host.PresentedAt : t2;
+        Stats.RecordShown(start, shown, Host.ClearTicks, Runtime.SceneLoads != loadsBefore);
         if (Runtime.QuitRequested || Host.CloseRequested || _stopRequested)
         {
             Ended = RunEnd.Quit;

@@ -14,6 +14,7 @@ public sealed class HeadlessHost(ScreenSize screen) : IFrameHost
     public bool CanScreenshot => false;
     public ReadOnlySpan<long> InputLatencies => [];
     public long PresentedAt => 0;
+    public long ClearTicks => 0;
 
     public double BeginFrame(Runtime runtime) => FrameSeconds;
     public void Draw(Runtime runtime) { }

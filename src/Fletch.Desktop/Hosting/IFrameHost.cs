@@ -44,6 +44,9 @@ public interface IFrameHost : IDisposable
     /// </summary>
     long PresentedAt { get; }
 
+    /// <summary>How long the frame just drawn took to clear the screen (Stopwatch ticks, its wait on the GPU included); 0 headless.</summary>
+    long ClearTicks { get; }
+
     /// <summary>Starts a frame of <paramref name="runtime"/> (whose focus and scene the keys act on) and returns its real length in seconds.</summary>
     double BeginFrame(Runtime runtime);
 

@@ -36,13 +36,23 @@ internal sealed unsafe class GeometryBatch
     /// <summary>Geometry calls made since the last <see cref="Clear"/> (for the benchmark's figures and tests).</summary>
     public int Calls { get; private set; }
 
-    /// <summary>Starts a frame: the whole target in <paramref name="background"/>, no clipping.</summary>
+    /// <summary>How long the last <see cref="Clear"/> took, in Stopwatch ticks.</summary>
+    public long ClearTicks { get; private set; }
+
+    /// <summary>
+    /// Starts a frame: the whole target in <paramref name="background"/>, no clipping. The clear is
+    /// sent to the GPU at once, so its time (which includes any wait for the frame before to be
+    /// done with the target) is measured apart from the drawing.
+    /// </summary>
     public void Clear(Colour32 background)
     {
         Flush();
         if (_clipped) Unclip();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         SDL_SetRenderDrawColor(_renderer, background.R, background.G, background.B, 255);
         SDL_RenderClear(_renderer);
+        SDL_FlushRenderer(_renderer);
+        ClearTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         Calls = 0;
     }
 

@@ -14,6 +14,9 @@ namespace Fletch.Desktop.Reporting;
 /// is long enough, else cover all frames. Gen-2 collections are also counted from the end of the warm-up
 /// on, and the working set is sampled after frame <see cref="SoakSampleFrame"/> (minute 5 of game
 /// time headless) and at the end, so a long run shows whether memory creeps.
+/// The whole-frame figures (<c>frameMs</c>: from a frame's start to its present; <c>sceneLoadMsMax</c>:
+/// the longest frame that loaded a scene) cover every frame but the first, which is the start-up
+/// (<c>firstFrameSeconds</c>): a frame a player feels is most often a first use, so none is left out.
 /// </summary>
 internal sealed class RunStats
 {
@@ -22,6 +25,10 @@ internal sealed class RunStats
 
     private long[] _update;
     private long[] _draw;
+    private long[] _frame;
+    private long[] _clear;
+    private long _shownFrames, _sceneLoadMax;
+    private int _sceneLoads;
     private long _frames;
     private long _allocAll;
     private long _allocAfterWarmup;
@@ -41,6 +48,8 @@ internal sealed class RunStats
         _update = new long[capacity];
         _draw = new long[capacity];
         _interval = new long[capacity];
+        _frame = new long[capacity];
+        _clear = new long[capacity];
         // Touch every page now: a long run would otherwise grow its working set by the arrays as
         // frames fill them, which reads as a leak in the soak figures.
         for (int i = 0; i < capacity; i += 512)
@@ -48,6 +57,8 @@ internal sealed class RunStats
             _update[i] = 0;
             _draw[i] = 0;
             _interval[i] = 0;
+            _frame[i] = 0;
+            _clear[i] = 0;
         }
         _startTimestamp = Stopwatch.GetTimestamp();
         _gc0 = GC.CollectionCount(0);
@@ -64,6 +75,7 @@ internal sealed class RunStats
         {
             Array.Resize(ref _update, _update.Length * 2);
             Array.Resize(ref _draw, _draw.Length * 2);
+            Array.Resize(ref _clear, _clear.Length * 2);
         }
         _update[_frames] = updateTicks;
         _draw[_frames] = drawTicks;
@@ -89,6 +101,25 @@ internal sealed class RunStats
             _interval[_frames] = timestamp - _lastPresent;
         }
         _lastPresent = timestamp;
+    }
+
+    /// <summary>
+    /// The frame that began at <paramref name="start"/> (a Stopwatch timestamp) was shown at
+    /// <paramref name="shown"/>, after a clear of <paramref name="clearTicks"/>; it loaded a scene
+    /// when <paramref name="sceneLoaded"/> (called after the frame's <see cref="RecordFrame"/>).
+    /// The first frame of a run, the start-up, is not counted in the whole-frame figures.
+    /// </summary>
+    public void RecordShown(long start, long shown, long clearTicks, bool sceneLoaded)
+    {
+        if (_frames > 0) _clear[_frames - 1] = clearTicks;
+        if (_frames <= 1) return;
+        if (_shownFrames == _frame.Length) Array.Resize(ref _frame, _frame.Length * 2);
+        _frame[_shownFrames++] = shown - start;
+        if (sceneLoaded)
+        {
+            _sceneLoads++;
+            _sceneLoadMax = Math.Max(_sceneLoadMax, shown - start);
+        }
     }
 
     /// <summary>
@@ -163,10 +194,20 @@ internal sealed class RunStats
             int firstShown = Math.Max(from, 1);
             w.WriteNumber("frameIntervalMicrosMedian", _lastPresent == 0 ? 0 : Percentile(_interval, firstShown, n, 0.5));
             w.WriteNumber("frameIntervalMicrosP99", _lastPresent == 0 ? 0 : Percentile(_interval, firstShown, n, 0.99));
+            int shown = (int)_shownFrames;
+            w.WriteNumber("frameMsMedian", Millis(Percentile(_frame, 0, shown, 0.5)));
+            w.WriteNumber("frameMsP99", Millis(Percentile(_frame, 0, shown, 0.99)));
+            w.WriteNumber("frameMsMax", Millis(Percentile(_frame, 0, shown, 1)));
+            w.WriteNumber("clearMicrosMedian", Percentile(_clear, from, n, 0.5));
+            w.WriteNumber("clearMicrosP99", Percentile(_clear, from, n, 0.99));
+            w.WriteNumber("sceneLoads", _sceneLoads);
+            w.WriteNumber("sceneLoadMsMax", Millis(_sceneLoadMax * 1_000_000.0 / Stopwatch.Frequency));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
+
+    private static double Millis(double micros) => Math.Round(micros / 1000.0, 2);
 
     /// <summary>Nearest-rank percentile of ticks <paramref name="from"/> to <paramref name="n"/> - 1, in microseconds (0 without frames).</summary>
     private static double Percentile(long[] ticks, int from, int n, double p)

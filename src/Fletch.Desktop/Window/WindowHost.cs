@@ -103,6 +103,8 @@ internal sealed unsafe class WindowHost : IFrameHost
 
     public long PresentedAt { get; private set; }
 
+    public long ClearTicks => _batch.ClearTicks;
+
     public double BeginFrame(Runtime runtime)
     {
         _input.Runtime = runtime;

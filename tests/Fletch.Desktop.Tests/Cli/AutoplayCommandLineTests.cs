@@ -10,6 +10,7 @@ public class AutoplayCommandLineTests
         "wallSeconds", "updateMicrosMedian", "updateMicrosP99", "drawMicrosMedian", "drawMicrosP99",
         "allocBytesPerFrame", "gc0", "gc1", "gc2", "peakWorkingSetMB",
         "gc2AfterWarmup", "workingSetMBAt18000", "workingSetMBEnd", "firstFrameSeconds",
+        "frameMsMedian", "frameMsP99", "frameMsMax", "clearMicrosMedian", "clearMicrosP99", "sceneLoadMsMax",
     ];
 
     private static Dictionary<string, string> GameFigures(CliResult r) =>
