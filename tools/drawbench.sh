@@ -3,10 +3,11 @@
 # player, next to bench/Fletch.DrawBench (a bare SDL3 program drawing the same textures, as many,
 # at the same sizes, one SDL_RenderTexture each). The two run in turn ROUNDS times (default 5),
 # each its own process with its own X server, so both see the same machine. Both leave the first
-# 600 of their FRAMES out of their percentiles (loading, first use of each texture, JIT); the
-# figures are the median over the rounds of each run's drawMicrosMedian and drawMicrosP99 and of
-# their ratios, the game's first drawn frame, and both programs' peak working sets. BENCHMARKS.md
-# has the results.
+# 600 of their FRAMES out of their draw and clear percentiles (loading, first use of each texture,
+# JIT); the figures are the median over the rounds of each run's drawMicros (the clear to the
+# commands sent to the GPU), clearMicros (the clear alone, its wait for the GPU included) and
+# frameMs (the whole frame, to the end of its present) and of their ratios, the game's first
+# drawn frame, and both programs' peak working sets. BENCHMARKS.md has the results.
 #
 #   bash tools/drawbench.sh [ROUNDS] [FRAMES]
 set -euo pipefail
@@ -31,10 +32,11 @@ for r in $(seq 1 "$rounds"); do
     python3 - "$r" "$work/game$r.json" "$work/bare$r.json" <<'EOF'
 import json, sys
 g, b = (json.loads(open(f).read().splitlines()[0]) for f in sys.argv[2:])
-print(f"round {sys.argv[1]}: game {g['drawMicrosMedian']} / {g['drawMicrosP99']}, bare {b['drawMicrosMedian']} / {b['drawMicrosP99']}"
-      f" (ratio {g['drawMicrosMedian'] / b['drawMicrosMedian']:.2f} / {g['drawMicrosP99'] / b['drawMicrosP99']:.2f});"
-      f" peak MB game {g['peakWorkingSetMB']}, bare {b['peakWorkingSetMB']}; first frame {g['firstFrameSeconds']} s"
-      f" (frames of {1000 * g['wallSeconds'] / g['frames']:.2f} ms)")
+def pair(key, unit):
+    return (f"{key} game {g[key + 'Median']} / {g[key + 'P99']} {unit}, bare {b[key + 'Median']} / {b[key + 'P99']}"
+            f" (ratio {g[key + 'Median'] / b[key + 'Median']:.2f} / {g[key + 'P99'] / b[key + 'P99']:.2f})")
+print(f"round {sys.argv[1]}: {pair('drawMicros', 'us')}; {pair('clearMicros', 'us')}; {pair('frameMs', 'ms')};"
+      f" peak MB game {g['peakWorkingSetMB']}, bare {b['peakWorkingSetMB']}; first frame {g['firstFrameSeconds']} s")
 EOF
 done
 
@@ -45,12 +47,12 @@ def load(kind):
     return [json.loads(open(f"{work}/{kind}{r}.json").read().splitlines()[0]) for r in range(1, rounds + 1)]
 game, bare = load("game"), load("bare")
 def med(runs, key): return statistics.median(r[key] for r in runs)
-ratio_median = statistics.median(g["drawMicrosMedian"] / b["drawMicrosMedian"] for g, b in zip(game, bare))
-ratio_p99 = statistics.median(g["drawMicrosP99"] / b["drawMicrosP99"] for g, b in zip(game, bare))
-print(f"game: drawMicrosMedian {med(game, 'drawMicrosMedian')}, drawMicrosP99 {med(game, 'drawMicrosP99')} (median of {rounds} runs)")
-print(f"bare: drawMicrosMedian {med(bare, 'drawMicrosMedian')}, drawMicrosP99 {med(bare, 'drawMicrosP99')} (median of {rounds} runs; "
-      f"{bare[0]['texturesPerFrameMedian']} textures a frame at the median, {bare[0]['texturesPerFrameMax']} at most)")
-print(f"ratio game/bare, median of the rounds' ratios: median {ratio_median:.2f}, p99 {ratio_p99:.2f} (target: at most 1.3)")
+def ratio(key): return statistics.median(g[key] / b[key] for g, b in zip(game, bare))
+for key, unit in (("drawMicros", "us"), ("clearMicros", "us"), ("frameMs", "ms")):
+    print(f"{key}: game {med(game, key + 'Median')} / {med(game, key + 'P99')} {unit}, bare {med(bare, key + 'Median')} / {med(bare, key + 'P99')} {unit}"
+          f" (median / p99, medians of {rounds} runs); ratio game/bare, median of the rounds' ratios: {ratio(key + 'Median'):.2f} / {ratio(key + 'P99'):.2f}")
+print(f"bare: {bare[0]['texturesPerFrameMedian']} textures a frame at the median, {bare[0]['texturesPerFrameMax']} at most, and up to {bare[0]['stripsPerFrameMax']} strips (lines, trails)")
+print(f"target: drawMicros ratio at most 1.3 (median and p99)")
 print(f"first drawn frame: median {med(game, 'firstFrameSeconds')} s, worst {max(g['firstFrameSeconds'] for g in game)} s (target: at most 0.5)")
 worst = max(game, key=lambda g: g["peakWorkingSetMB"])
 above = max(g["peakWorkingSetMB"] - b["peakWorkingSetMB"] for g, b in zip(game, bare))

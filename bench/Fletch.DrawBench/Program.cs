@@ -16,17 +16,22 @@ namespace Fletch.DrawBench;
 /// The floor the game's drawing is measured against: a bare SDL3 loop that draws the textures
 /// the frames of Level1 in play draw, as many, at the same sizes, one SDL_RenderTexture each, and
 /// nothing else: sprites, particles, interface images and the glyphs of the labels (each glyph
-/// from the font's atlas, or from its outline atlas for the outline, as the game lays it out). It finds those frames by playing Level1 with the built-in player (no window time
+/// from the font's atlas, or from its outline atlas for the outline, as the game lays it out); and
+/// the lines and trails (the bow string, the arrows' trails) as plain strips of triangles, one
+/// SDL_RenderGeometry each, with none of the game's smoothed edges. It finds those frames by
+/// playing Level1 with the built-in player (no window time
 /// is spent on it) for as many frames as it then draws, each frame as long as a frame of the
 /// game's uncapped windowed run (--frame-seconds, 1/300 s by default: the built-in player counts
 /// its pauses in frames, so the frame length sets how busy the field is), and looking at what the
 /// game's renderer would draw in each; the timed loop then draws those looks in turn, so its
 /// median and its 99th percentile are over the same spread of light and busy frames as the
 /// game's. Sprites are rasterised
-/// through the game's own cache and rasteriser at the game's scales. The timed span is the game's
-/// drawMicros span: from the clear to the commands sent to the GPU (SDL_FlushRenderer), without
-/// the present, over the same frames (--frames, less the first 600, as the game's --stats counts
-/// them). Prints one JSON line.
+/// through the game's own cache and rasteriser at the game's scales. Three spans are timed, as the
+/// game's --stats times them: the clear alone (SDL_RenderClear, sent to the GPU at once, so its
+/// wait for the frame before is its own figure), the drawing from the clear to the commands sent
+/// to the GPU (SDL_FlushRenderer; the game's drawMicros), and the whole frame to the end of the
+/// present (frameMs), over the same frames (--frames, less the first 600, as the game's --stats
+/// counts them). Prints one JSON line.
 /// </summary>
 public static class Program
 {
@@ -34,10 +39,10 @@ public static class Program
     private const int WarmupFrames = 600;
 
     /// <summary>A sprite's quad, or (with <see cref="Label"/>) a label whose glyphs are drawn in its rectangle.</summary>
-    private readonly record struct Quad(Sprite? Sprite, float Scale, PixelRect Dest, float Rotation, Colour32 Tint, TextLabel? Label = null);
+    private readonly record struct Quad(Sprite? Sprite, float Scale, PixelRect Dest, float Rotation, Colour32 Tint, TextLabel? Label = null, SDL_Vertex[]? Strip = null);
 
-    /// <summary>One texture drawn: where from, where to (centred on the middle of Dest), turned by Rotation degrees, tinted.</summary>
-    private readonly record struct Drawn(GpuTexture Texture, SDL_FRect Source, SDL_FRect Dest, double Rotation, Colour32 Tint);
+    /// <summary>One texture drawn: where from, where to (centred on the middle of Dest), turned by Rotation degrees, tinted; or (with <see cref="Strip"/>) a plain strip of triangles.</summary>
+    private readonly record struct Drawn(GpuTexture Texture, SDL_FRect Source, SDL_FRect Dest, double Rotation, Colour32 Tint, SDL_Vertex[]? Strip = null);
 
     public static unsafe int Main(string[] args)
     {
@@ -71,6 +76,7 @@ public static class Program
         }
         var renderer = window.Renderer;
         using var textures = new TextureCache(renderer, Console.Error);
+        textures.WaitFor(looks.SelectMany(l => l).Where(q => q.Sprite is not null).Select(q => (q.Sprite!, TextureCache.Quantise(q.Scale))).Distinct().ToList(), TimeSpan.FromMinutes(1));
         var text = new TextDrawer(new GeometryBatch(renderer));
         var drawn = new List<Drawn[]>();
         var glyphs = new List<(GpuTexture Texture, PixelRect Source, PixelRect Dest, Colour32 Tint)>();
@@ -79,7 +85,11 @@ public static class Program
             var frame = new List<Drawn>();
             foreach (var q in look)
             {
-                if (q.Label is { } label)
+                if (q.Strip is { } strip)
+                {
+                    frame.Add(new Drawn(default, default, default, 0, default, strip));
+                }
+                else if (q.Label is { } label)
                 {
                     glyphs.Clear();
                     text.GlyphQuads(label, q.Dest, q.Scale, glyphs);
@@ -98,21 +108,37 @@ public static class Program
         int distinct = looks.SelectMany(l => l).Where(q => q.Sprite is not null).Select(q => q.Sprite).Distinct().Count();
 
         var background = new Colour32(126, 200, 242, 255);
+        // Strips blend as any program drawing see-through shapes would.
+        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         // A texture's tint is its colour and alpha modulation, set only when it changes, as little
         // as any program drawing with SDL_RenderTexture would.
         var tints = new Dictionary<nint, Colour32>();
         // Like the game's figures, the first WarmupFrames frames of the run are played but not counted.
         int timed = Math.Max(1, frames - WarmupFrames);
         var ticks = new long[timed];
+        var clears = new long[timed];
+        var wholes = new long[timed];
+        var strips = new int[4096];
+        for (int i = 0; i < strips.Length; i++) strips[i] = i / 6 * 2 + (i % 6) switch { 0 => 0, 1 => 1, 2 => 3, 3 => 0, 4 => 3, _ => 2 };
         for (int f = 0; f < frames; f++)
         {
             var look = drawn[f];
             long t0 = Stopwatch.GetTimestamp();
             SDL_SetRenderDrawColor(renderer, background.R, background.G, background.B, 255);
             SDL_RenderClear(renderer);
+            SDL_FlushRenderer(renderer);
+            long tc = Stopwatch.GetTimestamp();
             for (int i = 0; i < look.Length; i++)
             {
                 var d = look[i];
+                if (d.Strip is { } strip)
+                {
+                    // A strip of n pairs of vertices: n - 1 quads of two triangles each.
+                    fixed (SDL_Vertex* v = strip)
+                    fixed (int* index = strips)
+                        SDL_RenderGeometry(renderer, null, v, strip.Length, index, (strip.Length / 2 - 1) * 6);
+                    continue;
+                }
                 var t = (SDL_Texture*)d.Texture.Handle;
                 if (!tints.TryGetValue(d.Texture.Handle, out var was) || was != d.Tint)
                 {
@@ -130,17 +156,30 @@ public static class Program
             SDL_FlushRenderer(renderer);
             long t1 = Stopwatch.GetTimestamp();
             window.Present();
-            if (f >= frames - timed) ticks[f - (frames - timed)] = t1 - t0;
+            long t2 = Stopwatch.GetTimestamp();
+            if (f >= frames - timed)
+            {
+                int k = f - (frames - timed);
+                ticks[k] = t1 - t0;
+                clears[k] = tc - t0;
+                wholes[k] = t2 - t0;
+            }
         }
         text.Dispose();
 
         Array.Sort(ticks);
-        double Micros(double p) => Math.Round(ticks[Math.Clamp((int)Math.Ceiling(p * timed) - 1, 0, timed - 1)] * 1e6 / Stopwatch.Frequency, 1);
-        var c = drawn.Select(l => l.Length).OrderBy(x => x).ToArray();
+        Array.Sort(clears);
+        Array.Sort(wholes);
+        double At(long[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * timed) - 1, 0, timed - 1)] * 1e6 / Stopwatch.Frequency;
+        double Micros(double p) => Math.Round(At(ticks, p), 1);
+        double Clear(double p) => Math.Round(At(clears, p), 1);
+        double Whole(double p) => Math.Round(At(wholes, p) / 1000, 2);
+        var c = drawn.Select(l => l.Count(d => d.Strip is null)).OrderBy(x => x).ToArray();
+        int stripsMost = drawn.Max(l => l.Count(d => d.Strip is not null));
         double peak;
         using (var self = Process.GetCurrentProcess()) peak = Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"frames\":{frames},\"looks\":{drawn.Count},\"distinctSprites\":{distinct},\"texturesPerFrameMin\":{c[0]},\"texturesPerFrameMedian\":{c[c.Length / 2]},\"texturesPerFrameMax\":{c[^1]},\"texturesPerFrameMean\":{Math.Round(c.Average(), 1)},\"drawMicrosMedian\":{Micros(0.5)},\"drawMicrosP99\":{Micros(0.99)},\"peakWorkingSetMB\":{peak}}}"));
+            $"{{\"frames\":{frames},\"looks\":{drawn.Count},\"distinctSprites\":{distinct},\"texturesPerFrameMin\":{c[0]},\"texturesPerFrameMedian\":{c[c.Length / 2]},\"texturesPerFrameMax\":{c[^1]},\"texturesPerFrameMean\":{Math.Round(c.Average(), 1)},\"stripsPerFrameMax\":{stripsMost},\"drawMicrosMedian\":{Micros(0.5)},\"drawMicrosP99\":{Micros(0.99)},\"clearMicrosMedian\":{Clear(0.5)},\"clearMicrosP99\":{Clear(0.99)},\"frameMsMedian\":{Whole(0.5)},\"frameMsP99\":{Whole(0.99)},\"peakWorkingSetMB\":{peak}}}"));
         return 0;
     }
 
@@ -193,6 +232,27 @@ public static class Program
                     float rot = -MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
                     quads.Add(new Quad(s, scale, new PixelRect(centre.X, centre.Y, w, h), rot, r.colour));
                 }
+                else if (d is LineRenderer l)
+                {
+                    var colour = l.material?.colour ?? Colour32.White;
+                    quads.Add(new Quad(null, 0, default, 0, default, Strip: Strip([ToScreen(l.point0), ToScreen(l.point1)], [l.startWidth * ppu * 0.5f, l.endWidth * ppu * 0.5f], [colour, l.material?.endColour ?? colour])));
+                }
+                else if (d is Trail { Points.Length: > 0 } t)
+                {
+                    var points = t.Points;
+                    var colour = t.material?.colour ?? t.colour;
+                    var at = new Vector2[points.Length + 1];
+                    var halves = new float[at.Length];
+                    var colours = new Colour32[at.Length];
+                    for (int i = 0; i < at.Length; i++)
+                    {
+                        float f = (float)i / points.Length;
+                        at[i] = ToScreen(i < points.Length ? points[i] : t.Object.Position);
+                        halves[i] = (t.endWidth + (t.startWidth - t.endWidth) * f) * ppu * 0.5f;
+                        colours[i] = colour with { A = (byte)(colour.A * f) };
+                    }
+                    quads.Add(new Quad(null, 0, default, 0, default, Strip: Strip(at, halves, colours)));
+                }
                 else if (d is ParticleBurst { sprite: { } ps } p)
                 {
                     var origin = p.Object.Position;
@@ -209,6 +269,23 @@ public static class Program
         foreach (var canvas in runtime.Interface.SortedCanvases())
             if (canvas.IsShown) LookAtInterface(canvas.Object, ui, screen, quads);
         return quads;
+    }
+
+    /// <summary>A plain strip through the points, each with its half-width and colour: a pair of vertices a point, across the strip.</summary>
+    private static SDL_Vertex[] Strip(Vector2[] points, float[] halves, Colour32[] colours)
+    {
+        var strip = new SDL_Vertex[points.Length * 2];
+        for (int k = 0; k < points.Length; k++)
+        {
+            var d = points[Math.Min(k + 1, points.Length - 1)] - points[Math.Max(k - 1, 0)];
+            var n = d.LengthSquared() < 1e-8f ? Vector2.Zero : Vector2.Normalize(new Vector2(-d.Y, d.X));
+            var c = new SDL_FColor { r = colours[k].Rf, g = colours[k].Gf, b = colours[k].Bf, a = colours[k].Af };
+            var left = points[k] + n * halves[k];
+            var right = points[k] - n * halves[k];
+            strip[2 * k] = new SDL_Vertex { position = new SDL_FPoint { x = left.X, y = left.Y }, color = c };
+            strip[2 * k + 1] = new SDL_Vertex { position = new SDL_FPoint { x = right.X, y = right.Y }, color = c };
+        }
+        return strip;
     }
 
     private static void LookAtInterface(SceneObject o, float scale, ScreenSize screen, List<Quad> quads)
