@@ -15,6 +15,7 @@ internal sealed class FrameLoop
     private readonly long? _limit;
     private readonly RunObserver _observer;
     private int _sceneLoads;
+    private long _loadAskedAt;
     private volatile bool _stopRequested;
 
     public FrameLoop(Runtime runtime, IFrameHost host, RunStats stats, RunObserver observer, long? frameLimit)
@@ -69,11 +70,16 @@ internal sealed class FrameLoop
         Frames++;
         if (Frames == 1) Stats.FirstFrameShown();
         Stats.RecordFrame(t1 - t0, t2 - t1, alloc1 - alloc0, Runtime.Objects.Count);
-        // Headless nothing is shown: the frame ends with its drawing. A scene is built in the frame
-        // that asks for it (step 7) and drawn in that frame, so its load lasts from the frame's
-        // start to its present.
-        long shown = Host.PresentedAt != 0 ? Host.PresentedAt : t2;
-        Stats.RecordShown(start, shown, Host.ClearTicks, Runtime.SceneLoads != loadsBefore);
+        // A scene is built in the frame that asks for it (step 7); its load lasts to the end of the
+        // first frame that shows it. Headless nothing is shown: a frame ends with its drawing. A
+        // window frame that shows nothing new (a load's, see WindowHost.Draw) is not a frame shown.
+        if (Runtime.SceneLoads != loadsBefore && _loadAskedAt == 0) _loadAskedAt = start;
+        long shown = Host.PresentedAt == 0 ? t2 : Host.PresentedAt;
+        if (shown >= start)
+        {
+            Stats.RecordShown(start, shown, Host.ClearTicks, _loadAskedAt);
+            _loadAskedAt = 0;
+        }
         if (Runtime.QuitRequested || Host.CloseRequested || _stopRequested)
         {
             Ended = RunEnd.Quit;

@@ -40,7 +40,8 @@ public interface IFrameHost : IDisposable
 
     /// <summary>
     /// When the frame just ended was handed to the display (the present returned), in
-    /// <see cref="System.Diagnostics.Stopwatch"/> ticks; 0 when nothing is shown (headless).
+    /// <see cref="System.Diagnostics.Stopwatch"/> ticks; 0 when nothing is shown (headless). A
+    /// frame that showed nothing new leaves it at the frame before's.
     /// </summary>
     long PresentedAt { get; }
 

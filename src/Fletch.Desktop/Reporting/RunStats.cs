@@ -14,9 +14,10 @@ namespace Fletch.Desktop.Reporting;
 /// is long enough, else cover all frames. Gen-2 collections are also counted from the end of the warm-up
 /// on, and the working set is sampled after frame <see cref="SoakSampleFrame"/> (minute 5 of game
 /// time headless) and at the end, so a long run shows whether memory creeps.
-/// The whole-frame figures (<c>frameMs</c>: from a frame's start to its present; <c>sceneLoadMsMax</c>:
-/// the longest frame that loaded a scene) cover every frame but the first, which is the start-up
-/// (<c>firstFrameSeconds</c>): a frame a player feels is most often a first use, so none is left out.
+/// The whole-frame figures (<c>frameMs</c>: from a frame's start to its present) cover every frame
+/// shown but the first, which is the start-up (<c>firstFrameSeconds</c>): a frame a player feels is
+/// most often a first use, so none is left out. <c>sceneLoadMsMax</c> is the longest time from the
+/// start of a frame that loaded a scene to the end of the first frame that showed it.
 /// </summary>
 internal sealed class RunStats
 {
@@ -28,7 +29,7 @@ internal sealed class RunStats
     private long[] _frame;
     private long[] _clear;
     private long _shownFrames, _sceneLoadMax;
-    private int _sceneLoads;
+    private int _sceneLoads, _clears, _clearsAtWarmup, _intervals, _intervalsAtWarmup;
     private long _frames;
     private long _allocAll;
     private long _allocAfterWarmup;
@@ -75,7 +76,6 @@ internal sealed class RunStats
         {
             Array.Resize(ref _update, _update.Length * 2);
             Array.Resize(ref _draw, _draw.Length * 2);
-            Array.Resize(ref _clear, _clear.Length * 2);
         }
         _update[_frames] = updateTicks;
         _draw[_frames] = drawTicks;
@@ -83,42 +83,50 @@ internal sealed class RunStats
         _allocAll += allocatedBytes;
         if (_frames > WarmupFrames) _allocAfterWarmup += allocatedBytes;
         if (liveObjects > PeakObjects) PeakObjects = liveObjects;
-        if (_frames == WarmupFrames) _gc2AtWarmup = GC.CollectionCount(2);
+        if (_frames == WarmupFrames)
+        {
+            _gc2AtWarmup = GC.CollectionCount(2);
+            _intervalsAtWarmup = _intervals;
+        }
         if (_frames == SoakSampleFrame) _workingSetAtSample = WorkingSetMB(peak: false);
     }
 
     /// <summary>
-    /// The frame just recorded was shown at <paramref name="timestamp"/> (Stopwatch ticks; 0 when
-    /// nothing is shown): its interval from the one before is what the player sees of the pacing.
+    /// The frame about to be recorded was shown at <paramref name="timestamp"/> (Stopwatch ticks; 0
+    /// when nothing is shown): its interval from the one before is what the player sees of the
+    /// pacing. A frame that showed nothing new (the timestamp of the one before) has no interval;
+    /// the next frame's spans both.
     /// </summary>
     public void RecordPresent(long timestamp)
     {
-        if (timestamp == 0) return;
-        // Kept at the index the frame is about to be recorded at, so the warm-up is left out as for the frame times.
+        if (timestamp == 0 || timestamp == _lastPresent) return;
         if (_lastPresent != 0)
         {
-            if (_frames >= _interval.Length) Array.Resize(ref _interval, _interval.Length * 2);
-            _interval[_frames] = timestamp - _lastPresent;
+            if (_intervals == _interval.Length) Array.Resize(ref _interval, _interval.Length * 2);
+            _interval[_intervals++] = timestamp - _lastPresent;
         }
         _lastPresent = timestamp;
     }
 
     /// <summary>
-    /// The frame that began at <paramref name="start"/> (a Stopwatch timestamp) was shown at
-    /// <paramref name="shown"/>, after a clear of <paramref name="clearTicks"/>; it loaded a scene
-    /// when <paramref name="sceneLoaded"/> (called after the frame's <see cref="RecordFrame"/>).
-    /// The first frame of a run, the start-up, is not counted in the whole-frame figures.
+    /// The frame just recorded (<see cref="RecordFrame"/>), begun at <paramref name="start"/>, was
+    /// drawn with a clear of <paramref name="clearTicks"/> and shown at <paramref name="shown"/>
+    /// (Stopwatch timestamps); it is the first to show a scene whose load began at
+    /// <paramref name="loadAskedAt"/> (0: none). The first frame of a run, the start-up, is not
+    /// counted in the whole-frame figures.
     /// </summary>
-    public void RecordShown(long start, long shown, long clearTicks, bool sceneLoaded)
+    public void RecordShown(long start, long shown, long clearTicks, long loadAskedAt)
     {
-        if (_frames > 0) _clear[_frames - 1] = clearTicks;
+        if (_clears == _clear.Length) Array.Resize(ref _clear, _clear.Length * 2);
+        _clear[_clears++] = clearTicks;
+        if (_frames == WarmupFrames) _clearsAtWarmup = _clears;
         if (_frames <= 1) return;
         if (_shownFrames == _frame.Length) Array.Resize(ref _frame, _frame.Length * 2);
         _frame[_shownFrames++] = shown - start;
-        if (sceneLoaded)
+        if (loadAskedAt != 0)
         {
             _sceneLoads++;
-            _sceneLoadMax = Math.Max(_sceneLoadMax, shown - start);
+            _sceneLoadMax = Math.Max(_sceneLoadMax, shown - loadAskedAt);
         }
     }
 
@@ -191,15 +199,16 @@ internal sealed class RunStats
             w.WriteNumber("inputLatencyMicrosMedian", Percentile(_latency, 0, _latencies, 0.5));
             w.WriteNumber("inputLatencyMicrosP99", Percentile(_latency, 0, _latencies, 0.99));
             // From one shown frame to the next (0 headless), over the frames after the warm-up.
-            int firstShown = Math.Max(from, 1);
-            w.WriteNumber("frameIntervalMicrosMedian", _lastPresent == 0 ? 0 : Percentile(_interval, firstShown, n, 0.5));
-            w.WriteNumber("frameIntervalMicrosP99", _lastPresent == 0 ? 0 : Percentile(_interval, firstShown, n, 0.99));
+            int firstInterval = n > WarmupFrames ? _intervalsAtWarmup : 0;
+            w.WriteNumber("frameIntervalMicrosMedian", Percentile(_interval, firstInterval, _intervals, 0.5));
+            w.WriteNumber("frameIntervalMicrosP99", Percentile(_interval, firstInterval, _intervals, 0.99));
             int shown = (int)_shownFrames;
             w.WriteNumber("frameMsMedian", Millis(Percentile(_frame, 0, shown, 0.5)));
             w.WriteNumber("frameMsP99", Millis(Percentile(_frame, 0, shown, 0.99)));
             w.WriteNumber("frameMsMax", Millis(Percentile(_frame, 0, shown, 1)));
-            w.WriteNumber("clearMicrosMedian", Percentile(_clear, from, n, 0.5));
-            w.WriteNumber("clearMicrosP99", Percentile(_clear, from, n, 0.99));
+            int firstClear = n > WarmupFrames ? _clearsAtWarmup : 0;
+            w.WriteNumber("clearMicrosMedian", Percentile(_clear, firstClear, _clears, 0.5));
+            w.WriteNumber("clearMicrosP99", Percentile(_clear, firstClear, _clears, 0.99));
             w.WriteNumber("sceneLoads", _sceneLoads);
             w.WriteNumber("sceneLoadMsMax", Millis(_sceneLoadMax * 1_000_000.0 / Stopwatch.Frequency));
             w.WriteEndObject();

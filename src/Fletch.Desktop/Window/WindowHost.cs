@@ -46,6 +46,8 @@ internal sealed unsafe class WindowHost : IFrameHost
     private int _preparedLoads = -1;
     private ulong _frameStart;
     private bool _closeRequested;
+    // This frame loaded a scene and drew nothing: the last picture stays up (see Draw).
+    private bool _shownNothing;
     private readonly string? _rememberIn;
     private WindowIcon? _icon;
     // The window's sizes as this frame took them, once, after its events: the view, the layout,
@@ -219,8 +221,14 @@ internal sealed unsafe class WindowHost : IFrameHost
         _renderer ??= new SceneRenderer(runtime, _batch, _textures, _text);
         if (_preparedLoads != runtime.SceneLoads)
         {
+            bool starting = _preparedLoads < 0;
             _preparedLoads = runtime.SceneLoads;
             _renderer.Prepare(_pixels.Width, _pixels.Height);
+            // The new scene's textures are in now; its first drawing, where the GL driver meets
+            // much of it for the first time (tens of milliseconds under software GL), waits for the
+            // next frame, and this one leaves the last picture up: no frame carries both.
+            _shownNothing = !starting;
+            if (_shownNothing) return;
         }
         DrawContents(runtime, _pixels);
     }
@@ -239,10 +247,16 @@ internal sealed unsafe class WindowHost : IFrameHost
     public void EndFrame(Runtime runtime)
     {
         _window.AllowScreenSaver(!runtime.KeepScreenOn);
+        _latencyCount = 0;
+        if (_shownNothing)
+        {
+            // Nothing to show, so nothing to pace: the frame that draws the new scene follows at once.
+            _shownNothing = false;
+            return;
+        }
         _window.Present();
         PresentedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         // The edges this frame took have now been acted on and shown.
-        _latencyCount = 0;
         var taken = _input.Taken;
         if (taken.Length > 0)
         {
