@@ -6,9 +6,9 @@
 # (default 1.5; the home page 3, as its buttons wake after 2.5 s). At each SIZE (default 1280x720
 # and 1920x1080), ROUNDS times (default 3): once with an empty art cache (a first run on this
 # machine), then again on the cache that run left (a later run). --stats gives sceneLoadMsMax (the
-# longest frame that loaded a scene: a scene is built and drawn in the frame that asks for it),
-# frameMsMax/P99/Median (whole frames, start to present, all but the start-up frame) and the peak
-# working set. MEMORY_SIZES (default 1280x720 1920x1080 2560x1440) also runs bench/Fletch.DrawBench,
+# longest time from the start of the frame that asks for a scene to the present of the first frame
+# that shows it), frameMsMax/P99/Median (whole frames, start to present, all but the start-up
+# frame) and the peak working set. MEMORY_SIZES (default 1280x720 1920x1080 2560x1440) also runs bench/Fletch.DrawBench,
 # the bare SDL3 program of tools/drawbench.sh, at each size, for the peak working set to compare.
 # BENCHMARKS.md has the results.
 #

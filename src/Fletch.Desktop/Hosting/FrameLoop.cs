@@ -72,14 +72,13 @@ internal sealed class FrameLoop
         Stats.RecordFrame(t1 - t0, t2 - t1, alloc1 - alloc0, Runtime.Objects.Count);
         // A scene is built in the frame that asks for it (step 7); its load lasts to the end of the
         // first frame that shows it. Headless nothing is shown: a frame ends with its drawing. A
-        // window frame that shows nothing new (a load's, see WindowHost.Draw) is not a frame shown.
+        // window frame that shows nothing new (a load's, see WindowHost.Draw) is still a frame the
+        // player waits through, timed to its end, but the load goes on into the next.
         if (Runtime.SceneLoads != loadsBefore && _loadAskedAt == 0) _loadAskedAt = start;
-        long shown = Host.PresentedAt == 0 ? t2 : Host.PresentedAt;
-        if (shown >= start)
-        {
-            Stats.RecordShown(start, shown, Host.ClearTicks, _loadAskedAt);
-            _loadAskedAt = 0;
-        }
+        bool showed = Host.PresentedAt == 0 || Host.PresentedAt >= start;
+        long end = Host.PresentedAt == 0 ? t2 : showed ? Host.PresentedAt : Stopwatch.GetTimestamp();
+        Stats.RecordWholeFrame(start, end, showed ? Host.ClearTicks : -1, showed ? _loadAskedAt : 0);
+        if (showed) _loadAskedAt = 0;
         if (Runtime.QuitRequested || Host.CloseRequested || _stopRequested)
         {
             Ended = RunEnd.Quit;

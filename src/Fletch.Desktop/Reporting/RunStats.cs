@@ -14,8 +14,8 @@ namespace Fletch.Desktop.Reporting;
 /// is long enough, else cover all frames. Gen-2 collections are also counted from the end of the warm-up
 /// on, and the working set is sampled after frame <see cref="SoakSampleFrame"/> (minute 5 of game
 /// time headless) and at the end, so a long run shows whether memory creeps.
-/// The whole-frame figures (<c>frameMs</c>: from a frame's start to its present) cover every frame
-/// shown but the first, which is the start-up (<c>firstFrameSeconds</c>): a frame a player feels is
+/// The whole-frame figures (<c>frameMs</c>: from a frame's start to its present, or to its end when
+/// it showed nothing new) cover every frame but the first, which is the start-up (<c>firstFrameSeconds</c>): a frame a player feels is
 /// most often a first use, so none is left out. <c>sceneLoadMsMax</c> is the longest time from the
 /// start of a frame that loaded a scene to the end of the first frame that showed it.
 /// </summary>
@@ -28,7 +28,7 @@ internal sealed class RunStats
     private long[] _draw;
     private long[] _frame;
     private long[] _clear;
-    private long _shownFrames, _sceneLoadMax;
+    private long _wholeFrames, _sceneLoadMax;
     private int _sceneLoads, _clears, _clearsAtWarmup, _intervals, _intervalsAtWarmup;
     private long _frames;
     private long _allocAll;
@@ -109,24 +109,27 @@ internal sealed class RunStats
     }
 
     /// <summary>
-    /// The frame just recorded (<see cref="RecordFrame"/>), begun at <paramref name="start"/>, was
-    /// drawn with a clear of <paramref name="clearTicks"/> and shown at <paramref name="shown"/>
-    /// (Stopwatch timestamps); it is the first to show a scene whose load began at
-    /// <paramref name="loadAskedAt"/> (0: none). The first frame of a run, the start-up, is not
-    /// counted in the whole-frame figures.
+    /// The frame just recorded (<see cref="RecordFrame"/>), begun at <paramref name="start"/>, ended
+    /// at <paramref name="end"/> (its present, or its drawing headless; Stopwatch timestamps) after
+    /// a clear of <paramref name="clearTicks"/> (negative: it drew nothing); it is the first to show
+    /// a scene whose load began at <paramref name="loadAskedAt"/> (0: none). The first frame of a
+    /// run, the start-up, is not counted in the whole-frame figures.
     /// </summary>
-    public void RecordShown(long start, long shown, long clearTicks, long loadAskedAt)
+    public void RecordWholeFrame(long start, long end, long clearTicks, long loadAskedAt)
     {
-        if (_clears == _clear.Length) Array.Resize(ref _clear, _clear.Length * 2);
-        _clear[_clears++] = clearTicks;
+        if (clearTicks >= 0)
+        {
+            if (_clears == _clear.Length) Array.Resize(ref _clear, _clear.Length * 2);
+            _clear[_clears++] = clearTicks;
+        }
         if (_frames == WarmupFrames) _clearsAtWarmup = _clears;
         if (_frames <= 1) return;
-        if (_shownFrames == _frame.Length) Array.Resize(ref _frame, _frame.Length * 2);
-        _frame[_shownFrames++] = shown - start;
+        if (_wholeFrames == _frame.Length) Array.Resize(ref _frame, _frame.Length * 2);
+        _frame[_wholeFrames++] = end - start;
         if (loadAskedAt != 0)
         {
             _sceneLoads++;
-            _sceneLoadMax = Math.Max(_sceneLoadMax, shown - loadAskedAt);
+            _sceneLoadMax = Math.Max(_sceneLoadMax, end - loadAskedAt);
         }
     }
 
@@ -202,7 +205,7 @@ internal sealed class RunStats
             int firstInterval = n > WarmupFrames ? _intervalsAtWarmup : 0;
             w.WriteNumber("frameIntervalMicrosMedian", Percentile(_interval, firstInterval, _intervals, 0.5));
             w.WriteNumber("frameIntervalMicrosP99", Percentile(_interval, firstInterval, _intervals, 0.99));
-            int shown = (int)_shownFrames;
+            int shown = (int)_wholeFrames;
             w.WriteNumber("frameMsMedian", Millis(Percentile(_frame, 0, shown, 0.5)));
             w.WriteNumber("frameMsP99", Millis(Percentile(_frame, 0, shown, 0.99)));
             w.WriteNumber("frameMsMax", Millis(Percentile(_frame, 0, shown, 1)));
