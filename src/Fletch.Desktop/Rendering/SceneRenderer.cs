@@ -94,21 +94,28 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The window changed size: the scene's art is made at the new size in the background while
-    /// the frames draw the old textures scaled, and swapped in (the old ones let go) once it is all in.
+    /// the frames draw the old textures scaled, and swapped in (the old ones let go) once it is all
+    /// in; what was asked at a size passed through meanwhile is given up.
     /// </summary>
     private void FollowSize(ScreenSize pixels)
     {
         if (pixels != _artPixels || _runtime.View.Window != _artWindow)
         {
             Collect(pixels);
+            _textures.Settle(_art);
             _textures.Want(_artList, ArtUrgency.Soon);
             _swapping = true;
             _prefetch?.Plan(SceneFlow.From(_runtime.CurrentSceneName), _artWindow, _artPixels);
         }
-        if (_swapping && _textures.HasAll(_artList))
+        if (!_swapping) return;
+        if (_textures.HasAll(_artList))
         {
             _textures.KeepOnly(_art);
             _swapping = false;
+        }
+        else
+        {
+            _textures.Trim(_art);
         }
     }
 

@@ -15,7 +15,11 @@ namespace Fletch.Desktop.Rendering;
 /// window was resized: the old textures, scaled, until the new ones are in), and a sprite never
 /// drawn before makes the frame wait for it a little, up to <see cref="FrameWaitLimit"/> a frame.
 /// A scene load waits for the whole scene (<see cref="WaitFor"/>) and then lets go of every texture
-/// the new scene does not use (<see cref="KeepOnly"/>).
+/// the new scene does not use (<see cref="KeepOnly"/>). Past a byte budget (a window dragged
+/// through many sizes before any swap is done) only what the scene draws at the newest size is
+/// kept, and for a sprite none of whose own sizes is in yet the one texture it is drawn from
+/// meanwhile (<see cref="Settle"/>): the held textures then stay within about two sizes of a
+/// scene's art, and no sprite is ever left with nothing to draw.
 /// </remarks>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -36,6 +40,11 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private const int MaxSizesPerSprite = 8;
 
+    /// <summary>Bytes of textures past which the sizes a scene no longer draws go at once (see <see cref="Settle"/>).</summary>
+    public const long DefaultBudgetBytes = 160L << 20;
+
+    private readonly long _budget;
+
     private readonly List<Sprite> _owned = new();
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private readonly Dictionary<(Sprite Sprite, float Scale), RasterJob> _pending = new();
@@ -45,9 +54,10 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly SDL_Renderer* _renderer;
     private TimeSpan _waitLeft = FrameWaitLimit;
 
-    public TextureCache(SDL_Renderer* renderer, TextWriter diagnostics, ArtDiskCache? disk = null, int? threads = null)
+    public TextureCache(SDL_Renderer* renderer, TextWriter diagnostics, ArtDiskCache? disk = null, int? threads = null, long budget = DefaultBudgetBytes)
     {
         _renderer = renderer;
+        _budget = budget;
         _diagnostics = diagnostics;
         NativeHeap.KeepLargeBlocksOut();
         _queue = new RasterQueue(disk, threads ?? Environment.ProcessorCount, diagnostics);
@@ -179,6 +189,43 @@ internal sealed unsafe class TextureCache : IDisposable
             _pending.Remove(key);
         }
         _done.Clear();
+    }
+
+    /// <summary>
+    /// The scene now draws <paramref name="wanted"/> (the window took another size): gives up the
+    /// rasters asked for at other sizes and, past the budget, lets go of every texture not wanted
+    /// but the newest of a sprite that has none of its wanted sizes in yet.
+    /// </summary>
+    public void Settle(HashSet<(Sprite Sprite, float Scale)> wanted)
+    {
+        foreach (var key in _pending.Keys)
+            if (!wanted.Contains(key)) _done.Add(key);
+        foreach (var key in _done)
+        {
+            _queue.Cancel(_pending[key]);
+            _pending.Remove(key);
+        }
+        _done.Clear();
+        Trim(wanted);
+    }
+
+    /// <summary>Past the budget, lets go of every texture not in <paramref name="wanted"/> but the newest of a sprite that has none of its wanted sizes in.</summary>
+    public void Trim(HashSet<(Sprite Sprite, float Scale)> wanted)
+    {
+        if (Bytes <= _budget) return;
+        foreach (var sprite in _owned)
+        {
+            var entry = (Entry)sprite.RendererData!;
+            bool hasOwn = false;
+            foreach (var (scale, _) in entry.Sizes) hasOwn |= wanted.Contains((sprite, scale));
+            // Newest first, so a sprite without its own keeps the last size it was drawn from.
+            for (int i = entry.Sizes.Count - 1; i >= 0; i--)
+            {
+                if (wanted.Contains((sprite, entry.Sizes[i].Scale))) continue;
+                if (hasOwn) Destroy(entry, i);
+                else hasOwn = true;
+            }
+        }
     }
 
     /// <summary>Has the files made at their scales and stored on disk, for a scene the current one may lead to (nothing without a disk cache).</summary>
