@@ -46,6 +46,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(Sprite Sprite, float Scale)> _artList = new();
     private ScreenSize _artWindow, _artPixels;
     private bool _swapping;
+    private int _drawnAtCollect;
 
     /// <summary>How long a scene load waits for its art at most; what is not in by then comes in with later frames.</summary>
     private static readonly TimeSpan LoadWaitLimit = TimeSpan.FromSeconds(3);
@@ -79,6 +80,17 @@ internal sealed class SceneRenderer : IDisposable
         _textures.WaitFor(_artList, LoadWaitLimit);
         _textures.KeepOnly(_art);
         _swapping = false;
+        // Parsing an SVG leaves megabytes of its document behind, much of it outliving the young
+        // generation while the raster is drawn, and the collector keeps the memory it grew into
+        // until a full collection: some 15 MB after a first round of the scenes. A load that
+        // follows fresh drawing is a frame the player waits through anyway, so it pays for one
+        // (a few milliseconds); a load whose art all came from the disk cache does not.
+        int drawn = _textures.Queue.Drawn;
+        if (drawn != _drawnAtCollect)
+        {
+            _drawnAtCollect = drawn;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         _prefetch?.Plan(SceneFlow.From(_runtime.CurrentSceneName), _artWindow, _artPixels);
     }
 
