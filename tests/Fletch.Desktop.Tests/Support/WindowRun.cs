@@ -16,6 +16,9 @@ internal sealed class WindowRun : IDisposable
 
     public RunResult Result { get; private set; } = null!;
 
+    /// <summary>The XDG cache folder the run keeps its rasterised art in; the test run's shared one when null.</summary>
+    public string? CacheHome { get; init; }
+
     /// <summary>
     /// Runs <c>fletch</c> at <paramref name="width"/> x <paramref name="height"/> on
     /// <paramref name="script"/>, where <c>{shot:NAME}</c> stands for a screenshot file path.
@@ -32,6 +35,8 @@ internal sealed class WindowRun : IDisposable
             // how busy the machine is.
             Environment = new Dictionary<string, string?> { ["FLETCH_CONTENT"] = content, [Window.WindowHost.FixedFrameTimeVariable] = "1" },
         };
+        if (CacheHome is not null)
+            command = command with { Environment = new Dictionary<string, string?>(command.Environment) { ["XDG_CACHE_HOME"] = CacheHome } };
         Result = TestDisplay.Run(command);
         Assert.True(Result.ExitCode == 0, Result.ToString());
         return Result;
