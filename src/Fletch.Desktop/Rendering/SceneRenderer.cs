@@ -71,14 +71,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// A scene was just loaded: gets every sprite it draws onto the GPU at the sizes it draws them
     /// at (<see cref="SceneArt.OfScene"/>), its interface images shown or hidden, so a screen shown
-    /// later (a pause or win panel) does not stall the frame that first shows it; lets go of every
-    /// other texture; and starts getting the scenes it may lead to ready.
+    /// later (a pause or win panel) does not stall the frame that first shows it, having let go of
+    /// every other texture; and starts getting the scenes it may lead to ready.
     /// </summary>
     public void Prepare(int width, int height)
     {
         Collect(new ScreenSize(width, height));
-        _textures.WaitFor(_artList, LoadWaitLimit);
+        // The old scene's textures go first: the frame that loads draws nothing (the picture up
+        // is already on the screen), so the two scenes' art is never held at once.
         _textures.KeepOnly(_art);
+        _textures.WaitFor(_artList, LoadWaitLimit);
         _swapping = false;
         // Parsing an SVG leaves megabytes of its document behind, much of it outliving the young
         // generation while the raster is drawn, and the collector keeps the memory it grew into
