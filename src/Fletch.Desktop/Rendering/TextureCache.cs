@@ -181,14 +181,7 @@ internal sealed unsafe class TextureCache : IDisposable
             sprite.RendererData = null;
             _owned.RemoveAt(k);
         }
-        foreach (var key in _pending.Keys)
-            if (!keep.Contains(key)) _done.Add(key);
-        foreach (var key in _done)
-        {
-            _queue.Cancel(_pending[key]);
-            _pending.Remove(key);
-        }
-        _done.Clear();
+        CancelPendingNotIn(keep);
     }
 
     /// <summary>
@@ -198,15 +191,20 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public void Settle(HashSet<(Sprite Sprite, float Scale)> wanted)
     {
+        CancelPendingNotIn(wanted);
+        Trim(wanted);
+    }
+
+    private void CancelPendingNotIn(HashSet<(Sprite Sprite, float Scale)> keep)
+    {
         foreach (var key in _pending.Keys)
-            if (!wanted.Contains(key)) _done.Add(key);
+            if (!keep.Contains(key)) _done.Add(key);
         foreach (var key in _done)
         {
             _queue.Cancel(_pending[key]);
             _pending.Remove(key);
         }
         _done.Clear();
-        Trim(wanted);
     }
 
     /// <summary>Past the budget, lets go of every texture not in <paramref name="wanted"/> but the newest of a sprite that has none of its wanted sizes in.</summary>
