@@ -224,9 +224,10 @@ internal sealed unsafe class WindowHost : IFrameHost
             bool starting = _preparedLoads < 0;
             _preparedLoads = runtime.SceneLoads;
             _renderer.Prepare(_pixels.Width, _pixels.Height);
-            // The new scene's textures are in now; its first drawing, where the GL driver meets
-            // much of it for the first time (tens of milliseconds under software GL), waits for the
-            // next frame, and this one leaves the last picture up: no frame carries both.
+            // The new scene's textures are in now and the old scene's are gone, so this frame
+            // leaves the last picture up; the new scene is first drawn in the next frame, where the
+            // GL driver meets its textures for the first time (tens of milliseconds under software
+            // GL): no frame carries both that and the load.
             _shownNothing = !starting;
             if (_shownNothing) return;
         }
