@@ -2,7 +2,7 @@
 # The scene-load benchmark: a player's round of every scene in the real window under Xvfb, at the
 # game's own 60 fps cap: home page -> level selection -> bow shop -> Level1 (the first dog chosen,
 # two seconds of play) -> pause -> home page, and the same for Level2, Level3 and Level4, ending on
-# the home page (17 scene loads, every scene visited first once). Each screen is up DWELL seconds
+# the home page (16 scene loads, the first visit of every scene among them). Each screen is up DWELL seconds
 # (default 1.5; the home page 3, as its buttons wake after 2.5 s). At each SIZE (default 1280x720
 # and 1920x1080), ROUNDS times (default 3): once with an empty art cache (a first run on this
 # machine), then again on the cache that run left (a later run). --stats gives sceneLoadMsMax (the
