@@ -78,4 +78,64 @@ public sealed unsafe class TextureCacheTests : IDisposable
         Assert.Equal(1, cache.Count);
         Assert.Equal(200, WidthDrawn(cache, sprite, 2f));
     }
+
+    private static void FramesUntil(TextureCache cache, Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the art uploaded ahead never came in");
+            cache.BeginFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void Art_uploaded_ahead_is_what_the_next_scene_draws_without_uploading_again_and_the_rest_is_let_go()
+    {
+        using var cache = new TextureCache(_renderer, TextWriter.Null, threads: 2);
+        Sprite menu = Art("menu"), backdrop = Art("backdrop"), unused = Art("unused");
+        cache.WaitFor([(menu, 1f)], TimeSpan.FromSeconds(10));
+
+        // The menu held at its scale is not uploaded a second time.
+        cache.UploadAhead([(backdrop.File, 2f), (unused.File, 1f), (menu.File, 1f)]);
+        FramesUntil(cache, () => cache.AheadBytes == (200 * 100 + 100 * 50) * 4);
+        int uploaded = cache.Uploaded;
+        Assert.Equal(1, cache.Count);
+
+        // The next scene's own sprites, made from the same files: nothing is uploaded for them.
+        var keep = Set((new Sprite("art/backdrop", backdrop.File, 100, 50), 2f), (menu, 1f));
+        cache.KeepOnly(keep);
+        cache.TakeAhead(keep);
+        cache.WaitFor([.. keep], TimeSpan.FromSeconds(10));
+
+        Assert.Equal(uploaded, cache.Uploaded);
+        Assert.Equal(0, cache.AheadBytes);
+        Assert.Equal(2, cache.Count);
+        Assert.Equal((200 * 100 + 100 * 50) * 4, cache.Bytes);
+    }
+
+    [Fact]
+    public void A_newer_plan_lets_go_of_what_the_older_uploaded_ahead_and_a_load_elsewhere_of_all_of_it()
+    {
+        using var cache = new TextureCache(_renderer, TextWriter.Null, threads: 2);
+        Sprite a = Art("a"), b = Art("b"), other = Art("other");
+        cache.UploadAhead([(a.File, 1f), (b.File, 1f)]);
+        FramesUntil(cache, () => cache.AheadBytes == 2 * 100 * 50 * 4);
+
+        cache.UploadAhead([(b.File, 1f)]);
+        Assert.Equal(100 * 50 * 4, cache.AheadBytes);
+
+        var keep = Set((other, 1f));
+        cache.KeepOnly(keep);
+        cache.TakeAhead(keep);
+        Assert.Equal(0, cache.AheadBytes);
+        // Nothing more comes in once it is let go.
+        for (int i = 0; i < 20; i++)
+        {
+            cache.BeginFrame();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(0, cache.AheadBytes);
+    }
 }

@@ -80,6 +80,7 @@ internal sealed class SceneRenderer : IDisposable
         // The old scene's textures go first: the frame that loads draws nothing (the picture up
         // is already on the screen), so the two scenes' art is never held at once.
         _textures.KeepOnly(_art);
+        _textures.TakeAhead(_art);
         _textures.WaitFor(_artList, LoadWaitLimit);
         _swapping = false;
         // Parsing an SVG leaves megabytes of its document behind, much of it outliving the young
@@ -93,7 +94,20 @@ internal sealed class SceneRenderer : IDisposable
             _drawnAtCollect = drawn;
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         }
-        _prefetch?.Plan(SceneFlow.From(_runtime.CurrentSceneName), _artWindow, _artPixels);
+        PlanNext();
+    }
+
+    /// <summary>
+    /// Gets the scenes this one may lead to ready on the disk cache, and, when this scene's own
+    /// textures are small (a menu's: at most two windowfuls), the likeliest one's onto the GPU too:
+    /// the level chosen in the bow shop then loads without its uploads, the slowest part of a
+    /// load under software GL, and holding it beside so little art costs less memory than the
+    /// level holds once up. A level's next level is not uploaded ahead: the two would be held at once.
+    /// </summary>
+    private void PlanNext()
+    {
+        bool small = _textures.Bytes <= 2L * _artPixels.Width * _artPixels.Height * 4;
+        _prefetch?.Plan(SceneFlow.From(_runtime.CurrentSceneName), _artWindow, _artPixels, uploadAhead: small);
     }
 
     private void Collect(ScreenSize pixels)
@@ -119,7 +133,7 @@ internal sealed class SceneRenderer : IDisposable
             _textures.Settle(_art);
             _textures.Want(_artList, ArtUrgency.Soon);
             _swapping = true;
-            _prefetch?.Plan(SceneFlow.From(_runtime.CurrentSceneName), _artWindow, _artPixels);
+            PlanNext();
         }
         if (!_swapping) return;
         if (_textures.HasAll(_artList))
@@ -149,6 +163,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         Measure(width, height);
+        if (_prefetch?.TakeUploadAhead() is { } ahead) _textures.UploadAhead(ahead);
         _textures.BeginFrame();
         FollowSize(new ScreenSize(width, height));
         var cam = _runtime.MainCamera;

@@ -54,6 +54,24 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly SDL_Renderer* _renderer;
     private TimeSpan _waitLeft = FrameWaitLimit;
 
+    // The art of the scene likeliest to come next, got onto the GPU a little each frame while a
+    // screen with little art of its own is up (see UploadAhead), keyed by file as that scene's
+    // sprites are not made yet.
+    private readonly List<(string File, float Scale)> _aheadWanted = new();
+    private int _aheadAsked;
+    private readonly Dictionary<(string File, float Scale), RasterJob> _aheadPending = new();
+    private readonly Dictionary<(string File, float Scale), GpuTexture> _ahead = new();
+    private readonly List<(string File, float Scale)> _aheadDone = new();
+
+    /// <summary>Rasters of the art uploaded ahead asked for at once: a few, so few wait in memory for their frame.</summary>
+    private const int AheadJobs = 3;
+
+    /// <summary>
+    /// Bytes one frame uploads ahead at most (past its first texture): under software GL a fresh
+    /// texture's memory is faulted in at about 2 GB/s, so a couple of milliseconds a frame.
+    /// </summary>
+    private const long AheadBytesPerFrame = 4L << 20;
+
     public TextureCache(SDL_Renderer* renderer, TextWriter diagnostics, ArtDiskCache? disk = null, int? threads = null, long budget = DefaultBudgetBytes)
     {
         _renderer = renderer;
@@ -72,6 +90,9 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Textures held now, and their bytes.</summary>
     public int Count { get; private set; }
     public long Bytes { get; private set; }
+
+    /// <summary>Bytes of textures uploaded ahead for a scene not up yet (not in <see cref="Bytes"/>).</summary>
+    public long AheadBytes { get; private set; }
 
     public RasterQueue Queue => _queue;
 
@@ -131,6 +152,142 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         _waitLeft = FrameWaitLimit;
         if (_pending.Count > 0) TakeDone(FrameUploadLimit);
+        if (_aheadPending.Count > 0 || _aheadAsked < _aheadWanted.Count) PumpAhead();
+    }
+
+    /// <summary>
+    /// Starts getting <paramref name="art"/> (files and scales, as the scene likeliest to come next
+    /// draws them) onto the GPU, a few textures a frame in <see cref="BeginFrame"/>, so that its
+    /// load finds them there (<see cref="TakeAhead"/>); what an earlier call asked for and this one
+    /// does not is let go. Only for a screen whose own art is small: the two are held at once.
+    /// </summary>
+    public void UploadAhead(IReadOnlyList<(string File, float Scale)> art)
+    {
+        _aheadWanted.Clear();
+        _aheadAsked = 0;
+        foreach (var key in art)
+            if (!HeldByFile(key) && !_aheadWanted.Contains(key)) _aheadWanted.Add(key);
+        foreach (var (key, texture) in _ahead)
+        {
+            if (_aheadWanted.Contains(key)) continue;
+            _aheadDone.Add(key);
+            DestroyAhead(texture);
+        }
+        foreach (var key in _aheadDone) _ahead.Remove(key);
+        _aheadDone.Clear();
+        foreach (var (key, job) in _aheadPending)
+        {
+            if (_aheadWanted.Contains(key)) continue;
+            _aheadDone.Add(key);
+            CancelAhead(job);
+        }
+        foreach (var key in _aheadDone) _aheadPending.Remove(key);
+        _aheadDone.Clear();
+        _aheadWanted.RemoveAll(key => _ahead.ContainsKey(key) || _aheadPending.ContainsKey(key));
+    }
+
+    /// <summary>
+    /// A scene that draws <paramref name="keep"/> was loaded: takes the textures uploaded ahead
+    /// that it draws (and the rasters of it under way), and lets go of the rest, so art uploaded
+    /// for a scene the player did not go to is not kept.
+    /// </summary>
+    public void TakeAhead(HashSet<(Sprite Sprite, float Scale)> keep)
+    {
+        _aheadWanted.Clear();
+        _aheadAsked = 0;
+        if (_ahead.Count == 0 && _aheadPending.Count == 0) return;
+        foreach (var (sprite, scale) in keep)
+        {
+            if (TryFind(sprite, scale, out _)) continue;
+            var key = (sprite.File, scale);
+            if (_ahead.Remove(key, out var texture))
+            {
+                AheadBytes -= (long)texture.Width * texture.Height * 4;
+                Hold(sprite, scale, texture);
+            }
+            else if (_aheadPending.Remove(key, out var job) && !_pending.ContainsKey((sprite, scale)))
+            {
+                _pending[(sprite, scale)] = job;
+            }
+        }
+        foreach (var texture in _ahead.Values) DestroyAhead(texture);
+        _ahead.Clear();
+        foreach (var job in _aheadPending.Values) CancelAhead(job);
+        _aheadPending.Clear();
+    }
+
+    /// <summary>Uploads the rasters of the art wanted ahead that are done, within a frame's share, and asks for the next few.</summary>
+    private void PumpAhead()
+    {
+        long bytes = 0;
+        foreach (var (key, job) in _aheadPending)
+        {
+            if (bytes >= AheadBytesPerFrame) break;
+            bool done = job.TryFinish(out var raster, out var error);
+            if (!done && !IsCancelled(job)) continue;
+            _aheadDone.Add(key);
+            if (raster is null)
+            {
+                // Made for the disk alone before this asked to take it (read from there now), or
+                // given up by the scene up that had asked for the same raster: asked again.
+                if (error is null) _aheadWanted.Add(key);
+                continue;
+            }
+            try
+            {
+                var texture = SpriteTexture.Upload(_renderer, raster.Span, raster.Width, raster.Height);
+                long size = (long)texture.Width * texture.Height * 4;
+                bytes += size;
+                AheadBytes += size;
+                _ahead[key] = texture;
+            }
+            catch (InvalidOperationException)
+            {
+                // The scene's own load asks again and says what is wrong.
+            }
+            finally
+            {
+                raster.Dispose();
+            }
+        }
+        foreach (var key in _aheadDone) _aheadPending.Remove(key);
+        _aheadDone.Clear();
+        while (_aheadPending.Count < AheadJobs && _aheadAsked < _aheadWanted.Count)
+        {
+            var (file, scale) = _aheadWanted[_aheadAsked++];
+            _aheadPending[(file, scale)] = _queue.Request(file, scale, ArtUrgency.Later, take: true);
+        }
+    }
+
+    private static bool IsCancelled(RasterJob job)
+    {
+        lock (job) return job.Cancelled;
+    }
+
+    private bool HeldByFile((string File, float Scale) key)
+    {
+        if (_ahead.ContainsKey(key)) return false;
+        foreach (var sprite in _owned)
+        {
+            if (sprite.File != key.File) continue;
+            foreach (var (scale, _) in ((Entry)sprite.RendererData!).Sizes)
+                if (scale == key.Scale) return true;
+        }
+        return false;
+    }
+
+    private void DestroyAhead(GpuTexture texture)
+    {
+        SpriteTexture.Destroy(texture);
+        AheadBytes -= (long)texture.Width * texture.Height * 4;
+    }
+
+    /// <summary>Gives up a raster asked for ahead, unless the scene up waits for the same one.</summary>
+    private void CancelAhead(RasterJob job)
+    {
+        foreach (var own in _pending.Values)
+            if (ReferenceEquals(own, job)) return;
+        _queue.Cancel(job);
     }
 
     /// <summary>Asks for every sprite and scale that is not held, none of it waited for.</summary>
@@ -329,6 +486,11 @@ internal sealed unsafe class TextureCache : IDisposable
             image.Dispose();
         }
         Uploaded++;
+        Hold(sprite, scale, texture);
+    }
+
+    private void Hold(Sprite sprite, float scale, GpuTexture texture)
+    {
         var entry = sprite.RendererData as Entry;
         if (entry is null)
         {
@@ -359,6 +521,10 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         foreach (var job in _pending.Values) _queue.Cancel(job);
         _pending.Clear();
+        foreach (var job in _aheadPending.Values) _queue.Cancel(job);
+        _aheadPending.Clear();
+        foreach (var texture in _ahead.Values) DestroyAhead(texture);
+        _ahead.Clear();
         foreach (var sprite in _owned)
         {
             if (sprite.RendererData is not Entry entry) continue;
