@@ -37,7 +37,7 @@ public class SceneArtTests
         GameState.ResetAll();
         FletchGame.Register();
         var predicted = new List<(Sprite Sprite, float Scale)>();
-        SceneArt.OfSpec(new ContentLibrary(root).LoadScene(scene), screen, screen, predicted);
+        SceneArt.OfScene(new ContentLibrary(root).LoadScene(scene), screen, screen, predicted);
 
         var runtime = new Runtime(new RuntimeOptions
         {

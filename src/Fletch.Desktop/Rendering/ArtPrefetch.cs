@@ -5,7 +5,7 @@ namespace Fletch.Desktop.Rendering;
 /// <summary>
 /// Gets the art of the scenes the current one may lead to onto the disk cache while it is up, so
 /// that loading one of them only reads its art. Reading those scenes' files and working out their
-/// art (<see cref="SceneArt.OfSpec"/>) happens on a worker thread too, through a content library
+/// art (<see cref="SceneArt.OfScene"/>) happens on a worker thread too, through a content library
 /// of its own (the game's belongs to the frame); a newer plan (another scene, another window size)
 /// replaces the one under way, and the jobs of the old one that nobody else waits for are given up.
 /// A plan may also ask for the likeliest scene's art to be uploaded ahead: what it draws is then
@@ -103,7 +103,7 @@ internal sealed class ArtPrefetch(string contentRoot, RasterQueue queue)
             {
                 try
                 {
-                    SceneArt.OfSpec(content.LoadScene(scene), plan.Window, plan.Pixels, art);
+                    SceneArt.OfScene(content.LoadScene(scene), plan.Window, plan.Pixels, art);
                 }
                 catch (ContentException)
                 {

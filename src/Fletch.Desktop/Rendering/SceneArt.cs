@@ -57,29 +57,29 @@ internal static class SceneArt
             var comps = objects[i].Components;
             for (int k = 0; k < comps.Count; k++) WorldArt(comps[k], world, into);
         }
-        SceneSpec spec;
+        SceneDescription scene;
         try
         {
-            spec = runtime.Content.LoadScene(runtime.CurrentSceneName);
+            scene = runtime.Content.LoadScene(runtime.CurrentSceneName);
         }
         catch (ContentException)
         {
             return;
         }
-        var walk = new SpecWalk(view, pixels, world, interfaceToo: false, into);
-        foreach (var root in spec.Roots) walk.Object(root, null);
+        var walk = new DescriptionWalk(view, pixels, world, interfaceToo: false, into);
+        foreach (var root in scene.Roots) walk.Object(root, null);
     }
 
     /// <summary>
-    /// What <paramref name="spec"/> will draw once built in a window of <paramref name="window"/>
+    /// What <paramref name="scene"/> will draw once built in a window of <paramref name="window"/>
     /// logical pixels drawn at <paramref name="pixels"/>, read from its files and those of the
     /// templates they name.
     /// </summary>
-    public static void OfSpec(SceneSpec spec, ScreenSize window, ScreenSize pixels, ICollection<(Sprite Sprite, float Scale)> into)
+    public static void OfScene(SceneDescription scene, ScreenSize window, ScreenSize pixels, ICollection<(Sprite Sprite, float Scale)> into)
     {
         var view = View.Of(window);
         float viewHeight = View.DesignHeight;
-        foreach (var root in spec.Roots)
+        foreach (var root in scene.Roots)
         {
             if (FindCamera(root) is { } camera)
             {
@@ -87,11 +87,11 @@ internal static class SceneArt
                 break;
             }
         }
-        var walk = new SpecWalk(view, pixels, WorldScale(view, viewHeight, pixels), interfaceToo: true, into);
-        foreach (var root in spec.Roots) walk.Object(root, null);
+        var walk = new DescriptionWalk(view, pixels, WorldScale(view, viewHeight, pixels), interfaceToo: true, into);
+        foreach (var root in scene.Roots) walk.Object(root, null);
     }
 
-    private static Camera? FindCamera(ObjectSpec o)
+    private static Camera? FindCamera(ObjectDescription o)
     {
         var source = o.Instance?.Root ?? o;
         foreach (var c in source.Components)
@@ -149,10 +149,10 @@ internal static class SceneArt
         if (!into.Contains((sprite, scale))) into.Add((sprite, scale));
     }
 
-    private static T Build<T>(ComponentSpec spec) where T : Component, new()
+    private static T Build<T>(ComponentDescription desc) where T : Component, new()
     {
         var c = new T();
-        foreach (var (setter, value) in spec.Fields) setter.Set(c, value.Resolve(NoObjects.Instance));
+        foreach (var (setter, value) in desc.Fields) setter.Set(c, value.Resolve(NoObjects.Instance));
         return c;
     }
 
@@ -170,13 +170,13 @@ internal static class SceneArt
     /// sizes alone, which is all a rasterisation needs; templates named by the game's own fields are
     /// walked as world objects.
     /// </summary>
-    private sealed class SpecWalk(View view, ScreenSize pixels, float world, bool interfaceToo, ICollection<(Sprite, float)> into)
+    private sealed class DescriptionWalk(View view, ScreenSize pixels, float world, bool interfaceToo, ICollection<(Sprite, float)> into)
     {
         private readonly HashSet<Template> _seen = new();
         private readonly float _ui = InterfaceScale(view, pixels);
 
         /// <param name="area">The size of the rectangle the object is placed in (reference units), or null outside every canvas.</param>
-        public void Object(ObjectSpec o, Vector2? area)
+        public void Object(ObjectDescription o, Vector2? area)
         {
             var source = o.Instance?.Root ?? o;
             RectPlacement? rp = null;
@@ -208,7 +208,7 @@ internal static class SceneArt
         }
 
         /// <summary>The world art of the templates a behaviour's fields name (what it will create).</summary>
-        private void Templates(ComponentSpec c)
+        private void Templates(ComponentDescription c)
         {
             foreach (var (_, value) in c.Fields)
             {

@@ -19,7 +19,7 @@ public sealed class ContentLibrary
     /// <summary>The most particles one burst may throw (the shipped bursts throw under 20).</summary>
     public const int MostParticles = 1000;
 
-    private readonly Dictionary<string, SceneSpec> _scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneDescription> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template?> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Material?> _materials = new(StringComparer.Ordinal);
@@ -98,7 +98,7 @@ public sealed class ContentLibrary
     public bool SceneExists(string name) => SceneIndex(name) >= 0;
 
     /// <summary>Reads a scene of the list; throws <see cref="ContentException"/> when it is broken.</summary>
-    public SceneSpec LoadScene(string name)
+    public SceneDescription LoadScene(string name)
     {
         if (_scenes.TryGetValue(name, out var desc)) return desc;
         if (!IsSafePath(name)) throw new ContentException([new ContentProblem(Relative(System.IO.Path.Combine(ScenesDir, "list.json")), "", "scenes", "a scene name inside content/scenes", $"'{name}'")]);

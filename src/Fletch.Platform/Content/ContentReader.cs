@@ -19,7 +19,7 @@ internal sealed class ContentReader
     private readonly string _file;
     private readonly List<ContentProblem> _problems = new();
     private readonly List<(string ObjectPath, string Field, ReferenceValue Ref)> _references = new();
-    private readonly Dictionary<string, ObjectSpec> _paths = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectDescription> _paths = new(StringComparer.Ordinal);
 
     public ContentReader(ContentLibrary library, string file)
     {
@@ -67,11 +67,11 @@ internal sealed class ContentReader
         }
     }
 
-    public SceneSpec ReadScene(string name, string fullPath)
+    public SceneDescription ReadScene(string name, string fullPath)
     {
         if (!File.Exists(fullPath)) throw new ContentException([new ContentProblem(_file, "", "", "a scene file", "none")]);
         using var doc = Parse(fullPath);
-        var roots = new List<ObjectSpec>();
+        var roots = new List<ObjectDescription>();
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
@@ -87,14 +87,14 @@ internal sealed class ContentReader
         }
         CheckReferences();
         if (_problems.Count > 0) throw new ContentException(_problems);
-        return new SceneSpec(name, roots);
+        return new SceneDescription(name, roots);
     }
 
-    public ObjectSpec ReadTemplate(string fullPath)
+    public ObjectDescription ReadTemplate(string fullPath)
     {
         using var doc = Parse(fullPath);
         var root = doc.RootElement;
-        ObjectSpec? desc = null;
+        ObjectDescription? desc = null;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("object", out var obj))
             Problem("", "object", "a template object", root.ValueKind == JsonValueKind.Object ? "none" : Describe(root));
         else
@@ -127,14 +127,14 @@ internal sealed class ContentReader
         return m;
     }
 
-    private ObjectSpec? ReadObject(JsonElement el, string parentPath)
+    private ObjectDescription? ReadObject(JsonElement el, string parentPath)
     {
         if (el.ValueKind != JsonValueKind.Object)
         {
             Problem(parentPath, "", "an object", Describe(el));
             return null;
         }
-        var desc = new ObjectSpec();
+        var desc = new ObjectDescription();
         string name = "";
         if (el.TryGetProperty("template", out var tpl))
         {
@@ -265,7 +265,7 @@ internal sealed class ContentReader
         return false;
     }
 
-    private ComponentSpec? ReadComponent(JsonElement el, string path, int index)
+    private ComponentDescription? ReadComponent(JsonElement el, string path, int index)
     {
         if (el.ValueKind != JsonValueKind.Object)
         {
@@ -284,7 +284,7 @@ internal sealed class ContentReader
             Problem(path, $"components[{index}].type", "a known component type", $"'{typeName}'");
             return null;
         }
-        var desc = new ComponentSpec(type);
+        var desc = new ComponentDescription(type);
         foreach (var p in el.EnumerateObject())
         {
             if (p.Name == "type") continue;
@@ -311,7 +311,7 @@ internal sealed class ContentReader
         return desc;
     }
 
-    private void CheckButton(ComponentSpec desc, string path)
+    private void CheckButton(ComponentDescription desc, string path)
     {
         // The handler must exist on the target's behaviours; checked once references resolve.
         string? handler = null;
@@ -332,7 +332,7 @@ internal sealed class ContentReader
     private readonly List<(string Path, string Handler, string? TargetPath)> _buttonChecks = new();
 
     /// <summary>Converts a JSON value to the field's type; null after recording a problem.</summary>
-    private ValueSpec? ReadValue(JsonElement el, Type type, string path, string field)
+    private ValueDescription? ReadValue(JsonElement el, Type type, string path, string field)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (el.ValueKind == JsonValueKind.Null)
@@ -411,7 +411,7 @@ internal sealed class ContentReader
             var elementType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
             if (el.ValueKind == JsonValueKind.Array)
             {
-                var items = new ValueSpec[el.GetArrayLength()];
+                var items = new ValueDescription[el.GetArrayLength()];
                 int i = 0;
                 bool ok = true;
                 foreach (var x in el.EnumerateArray())
@@ -427,7 +427,7 @@ internal sealed class ContentReader
         {
             if (el.ValueKind == JsonValueKind.Object)
             {
-                var fields = new List<(MemberSetter, ValueSpec)>();
+                var fields = new List<(MemberSetter, ValueDescription)>();
                 bool ok = true;
                 foreach (var p in el.EnumerateObject())
                 {
@@ -449,7 +449,7 @@ internal sealed class ContentReader
         return null;
     }
 
-    private ValueSpec? Resource<T>(JsonElement el, string prefix, string path, string field, string expected, Func<string, T?> load, string missing) where T : class
+    private ValueDescription? Resource<T>(JsonElement el, string prefix, string path, string field, string expected, Func<string, T?> load, string missing) where T : class
     {
         if (el.ValueKind != JsonValueKind.String || el.GetString() is not { } s || !s.StartsWith(prefix, StringComparison.Ordinal))
         {
@@ -516,7 +516,7 @@ internal sealed class ContentReader
         }
     }
 
-    private static bool HasComponent(ObjectSpec desc, Type type)
+    private static bool HasComponent(ObjectDescription desc, Type type)
     {
         if (desc.Instance is not null) desc = desc.Instance.Root;
         foreach (var c in desc.Components)

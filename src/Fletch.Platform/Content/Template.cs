@@ -10,7 +10,7 @@ public sealed class Template
     public string Path { get; }
 
     /// <summary>Set once the file has been read (a template may refer to itself while being read).</summary>
-    public ObjectSpec Root { get; internal set; } = new();
+    public ObjectDescription Root { get; internal set; } = new();
 
     /// <summary>The file is being read: a field may refer to the template, but no object may be an instance of it.</summary>
     internal bool Loading { get; set; }

@@ -19,7 +19,7 @@ internal sealed class SceneBuilder
     private sealed class FileScope : IReferenceScope
     {
         public readonly List<SceneObject> Roots = new();
-        public readonly List<(Component Component, ComponentSpec Desc)> Pending = new();
+        public readonly List<(Component Component, ComponentDescription Desc)> Pending = new();
 
         public SceneObject? Resolve(string path)
         {
@@ -49,7 +49,7 @@ internal sealed class SceneBuilder
     }
 
     /// <summary>Builds the objects of a scene; the observer hears of it once they are bound, before any of them joins.</summary>
-    public void BuildScene(SceneSpec scene, string name, int index)
+    public void BuildScene(SceneDescription scene, string name, int index)
     {
         var roots = new List<SceneObject>();
         var scope = new FileScope();
@@ -89,7 +89,7 @@ internal sealed class SceneBuilder
         return o;
     }
 
-    private SceneObject Build(ObjectSpec desc, SceneObject? parent, FileScope scope, List<Behaviour> creations)
+    private SceneObject Build(ObjectDescription desc, SceneObject? parent, FileScope scope, List<Behaviour> creations)
     {
         if (desc.Instance is not null)
         {
@@ -118,7 +118,7 @@ internal sealed class SceneBuilder
         return o;
     }
 
-    private static void Place(SceneObject o, ObjectSpec desc)
+    private static void Place(SceneObject o, ObjectDescription desc)
     {
         o.Tag = desc.Tag;
         o.SetActive(desc.Active);

@@ -108,10 +108,11 @@ public sealed class FocusNavigator
         var from = Centre(Focus!);
         var d = direction switch
         {
-            FocusMove.Up => Vector2.UnitY,
-            FocusMove.Down => -Vector2.UnitY,
-            FocusMove.Left => -Vector2.UnitX,
-            _ => Vector2.UnitX,
+            // Interface y grows towards the top of the screen.
+            FocusMove.Up => new Vector2(0f, 1f),
+            FocusMove.Down => new Vector2(0f, -1f),
+            FocusMove.Left => new Vector2(-1f, 0f),
+            _ => new Vector2(1f, 0f),
         };
         Button? best = null;
         float bestScore = float.MaxValue;

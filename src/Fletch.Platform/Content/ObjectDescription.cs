@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Fletch.Platform;
 
 /// <summary>A checked object description read from a scene or template file, ready to build any number of times.</summary>
-public sealed class ObjectSpec
+public sealed class ObjectDescription
 {
     public string Name = "";
     public string Tag = "Untagged";
@@ -11,8 +11,8 @@ public sealed class ObjectSpec
     public Vector3 Position;
     public Vector3 Rotation;
     public Vector3 Scale = Vector3.One;
-    public readonly List<ComponentSpec> Components = new();
-    public readonly List<ObjectSpec> Children = new();
+    public readonly List<ComponentDescription> Components = new();
+    public readonly List<ObjectDescription> Children = new();
     /// <summary>Slash path inside its file, for messages.</summary>
     public string PathInFile = "";
 

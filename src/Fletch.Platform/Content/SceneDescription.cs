@@ -3,14 +3,14 @@ using System.Numerics;
 namespace Fletch.Platform;
 
 /// <summary>A checked scene description: its top-level objects.</summary>
-public sealed class SceneSpec
+public sealed class SceneDescription
 {
-    public SceneSpec(string name, List<ObjectSpec> roots)
+    public SceneDescription(string name, List<ObjectDescription> roots)
     {
         Name = name;
         Roots = roots;
     }
 
     public string Name { get; }
-    public List<ObjectSpec> Roots { get; }
+    public List<ObjectDescription> Roots { get; }
 }

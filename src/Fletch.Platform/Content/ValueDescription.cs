@@ -1,18 +1,18 @@
 namespace Fletch.Platform;
 
 /// <summary>A field value read from content, resolved against the objects built from its file.</summary>
-public abstract class ValueSpec
+public abstract class ValueDescription
 {
     public abstract object? Resolve(IReferenceScope scope);
 }
 
-internal sealed class ConstantValue(object? value) : ValueSpec
+internal sealed class ConstantValue(object? value) : ValueDescription
 {
     public object? Value { get; } = value;
     public override object? Resolve(IReferenceScope scope) => Value;
 }
 
-internal sealed class ReferenceValue(string path, Type target) : ValueSpec
+internal sealed class ReferenceValue(string path, Type target) : ValueDescription
 {
     public string Path { get; } = path;
     public Type Target { get; } = target;
@@ -26,7 +26,7 @@ internal sealed class ReferenceValue(string path, Type target) : ValueSpec
     }
 }
 
-internal sealed class ArrayValue(Type elementType, ValueSpec[] items, bool asList) : ValueSpec
+internal sealed class ArrayValue(Type elementType, ValueDescription[] items, bool asList) : ValueDescription
 {
     public override object? Resolve(IReferenceScope scope)
     {
@@ -40,7 +40,7 @@ internal sealed class ArrayValue(Type elementType, ValueSpec[] items, bool asLis
     }
 }
 
-internal sealed class RecordValue(Type type, List<(MemberSetter Setter, ValueSpec Value)> fields) : ValueSpec
+internal sealed class RecordValue(Type type, List<(MemberSetter Setter, ValueDescription Value)> fields) : ValueDescription
 {
     public override object? Resolve(IReferenceScope scope)
     {
