@@ -62,20 +62,7 @@ internal sealed class ArtPrefetch(string contentRoot, RasterQueue queue)
     private bool AllOnDisk(List<(Sprite Sprite, float Scale)> art, int count)
     {
         for (int i = 0; i < count; i++)
-        {
-            try
-            {
-                if (!queue.Disk!.Contains(ArtDiskCache.Key(File.ReadAllBytes(art[i].Sprite.File), art[i].Scale))) return false;
-            }
-            catch (IOException)
-            {
-                return false;
-            }
-            catch (UnauthorizedAccessException)
-            {
-                return false;
-            }
-        }
+            if (!queue.IsOnDisk(art[i].Sprite.File, art[i].Scale)) return false;
         return true;
     }
 

@@ -176,6 +176,29 @@ internal sealed class RasterQueue : IDisposable
     }
 
     /// <summary>An SVG file's bytes into a pooled buffer (returned by the caller): a plain file of at most <see cref="Fletch.Platform.SvgSource.MaxBytes"/>.</summary>
+    /// <summary>
+    /// Whether the disk cache holds <paramref name="file"/> drawn at <paramref name="scale"/>, read
+    /// as a job reads it (a file that cannot be read as art is not there).
+    /// </summary>
+    public bool IsOnDisk(string file, float scale)
+    {
+        if (Disk is null) return false;
+        byte[]? buffer = null;
+        try
+        {
+            int length = ReadSvg(file, out buffer);
+            return Disk.Contains(ArtDiskCache.Key(buffer.AsSpan(0, length), scale));
+        }
+        catch (SvgLoadException)
+        {
+            return false;
+        }
+        finally
+        {
+            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
     private static int ReadSvg(string path, out byte[] buffer)
     {
         buffer = null!;
