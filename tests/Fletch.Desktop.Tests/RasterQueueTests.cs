@@ -135,6 +135,7 @@ public class RasterQueueTests
         // returned, and would meet a disposed gate on a worker thread.
         var gate = new ManualResetEventSlim();
         var nowDone = new ManualResetEventSlim();
+        var laterStarted = new ManualResetEventSlim();
         using var workers = new RasterWorkers(4, e => throw e);
         int laterRunning = 0, laterMost = 0;
         for (int i = 0; i < 6; i++)
@@ -143,15 +144,19 @@ public class RasterQueueTests
             {
                 int n = Interlocked.Increment(ref laterRunning);
                 InterlockedMax(ref laterMost, n);
+                laterStarted.Set();
                 gate.Wait(TimeSpan.FromSeconds(10));
                 Interlocked.Decrement(ref laterRunning);
             });
         }
+        // Work for later holds its thread before work for now comes, so the two meet.
+        Assert.True(laterStarted.Wait(TimeSpan.FromSeconds(10)), "work for later never started");
         workers.Post(ArtUrgency.Now, nowDone.Set);
 
         Assert.True(nowDone.Wait(TimeSpan.FromSeconds(10)), "work for now waited behind work for later");
+        int most = Volatile.Read(ref laterMost);
         gate.Set();
-        Assert.Equal(1, laterMost);
+        Assert.Equal(1, most);
     }
 
     private static void InterlockedMax(ref int target, int value)
